@@ -1,0 +1,113 @@
+using System.Numerics;
+using Raylib_cs;
+using Vastrel.Engine.Audio;
+using Vastrel.Engine.Core;
+using Vastrel.Engine.Graphics;
+using Vastrel.Engine.Input;
+using Color = Vastrel.Engine.Graphics.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Vastrel.Engine.RaylibBackend;
+
+/// <summary>The desktop window: a resizable raylib window, its input, and its sound device.</summary>
+public sealed class RaylibWindow : IBackend
+{
+    static readonly (Key key, KeyboardKey rl)[] KeyMap =
+    [
+        (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Tab, KeyboardKey.Tab),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp),
+        (Key.PageDown, KeyboardKey.PageDown), (Key.Space, KeyboardKey.Space), (Key.F11, KeyboardKey.F11),
+        (Key.F12, KeyboardKey.F12), (Key.A, KeyboardKey.A), (Key.C, KeyboardKey.C), (Key.V, KeyboardKey.V),
+        (Key.X, KeyboardKey.X), (Key.Z, KeyboardKey.Z), (Key.LeftShift, KeyboardKey.LeftShift),
+        (Key.RightShift, KeyboardKey.RightShift), (Key.LeftControl, KeyboardKey.LeftControl),
+        (Key.RightControl, KeyboardKey.RightControl),
+    ];
+
+    // Editing keys repeat while held, as they do in any text box.
+    static readonly Key[] Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down];
+
+    readonly RaylibGraphics graphics = new();
+    readonly RaylibAudio audio;
+    bool frameOpen;
+
+    public RaylibWindow(string title, int width = 1280, int height = 720, bool hidden = false)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetWindowMinSize(640, 360);
+        // Escape is the game's back key, never "close the window".
+        Raylib.SetExitKey(KeyboardKey.Null);
+        audio = new RaylibAudio();
+    }
+
+    public IGraphics Graphics => graphics;
+    public IAudioDevice Audio => audio;
+    public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    public bool IsFocused => Raylib.IsWindowFocused();
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public float FrameDelta() => Raylib.GetFrameTime();
+
+    public void PollInput(RawInput raw)
+    {
+        raw.PointerScreen = Raylib.GetMousePosition();
+        raw.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        raw.SecondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right);
+        raw.Wheel = Raylib.GetMouseWheelMove();
+        foreach (var (key, rl) in KeyMap)
+        {
+            raw.KeysDown[(int)key] = Raylib.IsKeyDown(rl);
+            if (Raylib.IsKeyPressed(rl) || (Array.IndexOf(Repeating, key) >= 0 && Raylib.IsKeyPressedRepeat(rl)))
+                raw.KeysPressed.Add(key);
+        }
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            raw.TypedCodepoints.Add(cp);
+    }
+
+    public void BeginFrame(in CanvasTransform canvas, Color clear)
+    {
+        graphics.Canvas = canvas;
+        graphics.BeginFrame();
+        Raylib.BeginDrawing();
+        frameOpen = true;
+        Raylib.ClearBackground(RColor.Black);
+        var vp = canvas.Viewport;
+        Raylib.DrawRectangleRec(new Rectangle(vp.X, vp.Y, vp.Width, vp.Height), new RColor(clear.R, clear.G, clear.B, clear.A));
+        Raylib.BeginMode2D(new Camera2D(canvas.Offset, Vector2.Zero, 0f, canvas.Scale));
+        // Nothing may spill into the letterbox bars.
+        graphics.PushClip(new RectF(0, 0, canvas.CanvasSize.X, canvas.CanvasSize.Y));
+    }
+
+    public void EndFrame()
+    {
+        if (!frameOpen) return;
+        graphics.ResetClips();
+        Raylib.EndMode2D();
+        Raylib.EndDrawing();
+        frameOpen = false;
+    }
+
+    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
+
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public void SetWindowTitle(string title) => Raylib.SetWindowTitle(title);
+
+    public bool SaveScreenshot(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try { return Raylib.ExportImage(img, path); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        audio.Dispose();
+        Raylib.CloseWindow();
+    }
+}

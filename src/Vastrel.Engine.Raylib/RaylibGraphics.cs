@@ -1,0 +1,113 @@
+using System.Numerics;
+using Raylib_cs;
+using Vastrel.Engine.Graphics;
+using Color = Vastrel.Engine.Graphics.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Vastrel.Engine.RaylibBackend;
+
+/// <summary>Draws through raylib's batched immediate mode. All coordinates arrive in canvas pixels.</summary>
+internal sealed class RaylibGraphics : IGraphics
+{
+    const int RlQuads = 0x0007;
+    readonly Stack<RectF> clips = new();
+    internal Core.CanvasTransform Canvas;
+
+    public int DrawCount { get; private set; }
+
+    internal void BeginFrame() => DrawCount = 0;
+
+    public unsafe ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth = true)
+    {
+        var pixels = rgba.Length >= width * height * 4 ? rgba : new byte[width * height * 4];
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        return new RaylibTexture(tex);
+    }
+
+    public unsafe void UpdateTexture(ITexture texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var t = ((RaylibTexture)texture).Texture;
+        fixed (byte* p = rgba)
+            Raylib.UpdateTextureRec(t, new Rectangle(x, y, width, height), p);
+    }
+
+    public void DrawTexture(ITexture texture, RectF src, in Matrix3x2 transform, Vector2 dstSize, Color tint)
+    {
+        var t = ((RaylibTexture)texture).Texture;
+        float iw = 1f / t.Width, ih = 1f / t.Height;
+        float u0 = src.X * iw, v0 = src.Y * ih, u1 = src.Right * iw, v1 = src.Bottom * ih;
+        DrawQuad(texture,
+            Vector2.Transform(Vector2.Zero, transform), Vector2.Transform(new Vector2(dstSize.X, 0), transform),
+            Vector2.Transform(dstSize, transform), Vector2.Transform(new Vector2(0, dstSize.Y), transform),
+            new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), tint);
+    }
+
+    public void DrawQuad(ITexture texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+        Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint)
+    {
+        DrawCount++;
+        var t = ((RaylibTexture)texture).Texture;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(t.Id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        // Counter-clockwise as raylib expects: top-left, bottom-left, bottom-right, top-right.
+        Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.TexCoord2f(uv3.X, uv3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
+        Rlgl.TexCoord2f(uv2.X, uv2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void FillRect(RectF rect, Color color)
+    {
+        DrawCount++;
+        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), new RColor(color.R, color.G, color.B, color.A));
+    }
+
+    public void PushClip(RectF rect)
+    {
+        if (clips.Count > 0) rect = clips.Peek().Intersect(rect);
+        clips.Push(rect);
+        Apply(rect);
+    }
+
+    public void PopClip()
+    {
+        clips.Pop();
+        if (clips.Count > 0) Apply(clips.Peek());
+        else Raylib.EndScissorMode();
+    }
+
+    void Apply(RectF canvasRect)
+    {
+        var s = Canvas.CanvasToScreen(canvasRect);
+        Raylib.BeginScissorMode((int)MathF.Floor(s.X), (int)MathF.Floor(s.Y), (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+    }
+
+    internal void ResetClips()
+    {
+        if (clips.Count > 0) Raylib.EndScissorMode();
+        clips.Clear();
+    }
+}
+
+internal sealed class RaylibTexture(Texture2D texture) : ITexture
+{
+    public Texture2D Texture { get; private set; } = texture;
+    public int Width => Texture.Width;
+    public int Height => Texture.Height;
+
+    public void Dispose()
+    {
+        if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+        Texture = default;
+    }
+}

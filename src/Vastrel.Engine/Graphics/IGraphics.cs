@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Vastrel.Engine.Graphics;
+
+/// <summary>A texture living in the backend. Headless textures keep only their size.</summary>
+public interface ITexture : IDisposable
+{
+    int Width { get; }
+    int Height { get; }
+}
+
+/// <summary>
+/// The drawing surface a backend offers. Coordinates are canvas pixels (the 1280×720 reference
+/// space); the backend maps them to the window. Everything the engine draws goes through here,
+/// so no graphics call can happen without a backend that owns a window.
+/// </summary>
+public interface IGraphics
+{
+    /// <summary>Creates a texture from tightly packed RGBA8 pixels (may be empty for a blank texture).</summary>
+    ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth = true);
+
+    /// <summary>Replaces a sub-rectangle of a texture with tightly packed RGBA8 pixels.</summary>
+    void UpdateTexture(ITexture texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba);
+
+    /// <summary>
+    /// Draws a textured quad. <paramref name="src"/> is in texture pixels (a negative width mirrors),
+    /// <paramref name="transform"/> maps the unit quad's local pixel space (0..dstSize) to the canvas.
+    /// </summary>
+    void DrawTexture(ITexture texture, RectF src, in Matrix3x2 transform, Vector2 dstSize, Color tint);
+
+    /// <summary>Draws a quad given its four canvas corners and texture coordinates (used for fills and glyph runs).</summary>
+    void DrawQuad(ITexture texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+        Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint);
+
+    /// <summary>Fills an axis-aligned canvas rectangle.</summary>
+    void FillRect(RectF rect, Color color);
+
+    /// <summary>Restricts drawing to a canvas rectangle until <see cref="PopClip"/>; clips nest.</summary>
+    void PushClip(RectF rect);
+    void PopClip();
+
+    /// <summary>Number of draw submissions since the frame began (for benchmarks and tests).</summary>
+    int DrawCount { get; }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Vastrel.Engine.Audio;
+using Vastrel.Engine.Core;
+using Vastrel.Engine.Graphics;
+using Vastrel.Engine.Input;
+
+namespace Vastrel.Engine.Headless;
+
+/// <summary>
+/// A backend for tests: no window, a clock that only moves when told, and input that tests inject.
+/// Every frame lasts <see cref="StepSeconds"/>; clicks and keys are queued and replayed frame by frame
+/// the way a player's would arrive.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    readonly Queue<Action<RawInput>> script = new();
+    readonly bool[] held = new bool[(int)Key.Count];
+    Vector2 pointer;
+    bool pointerDown;
+
+    public HeadlessBackend(Vector2? windowSize = null)
+    {
+        WindowSize = windowSize ?? new Vector2(1280, 720);
+    }
+
+    public HeadlessGraphics HeadlessGraphics { get; } = new();
+    public IGraphics Graphics => HeadlessGraphics;
+    public IAudioDevice Audio { get; } = new SilentAudioDevice();
+    public Vector2 WindowSize { get; set; }
+    public bool IsFocused { get; set; } = true;
+    public bool CloseRequested { get; set; }
+    public float StepSeconds { get; set; } = 1f / 60f;
+    public int TargetFps { get; private set; }
+    public bool Fullscreen { get; private set; }
+    public string Title { get; private set; } = "";
+    public bool HasPendingInput => script.Count > 0;
+
+    public float FrameDelta() => StepSeconds;
+
+    public void PollInput(RawInput raw)
+    {
+        if (script.Count > 0) script.Dequeue()(raw);
+        raw.PointerScreen = pointer;
+        raw.PointerDown = pointerDown;
+        Array.Copy(held, raw.KeysDown, held.Length);
+    }
+
+    // ---- input a test injects (screen pixels; with the default window these equal canvas pixels) ----
+
+    public void MovePointer(float x, float y) => script.Enqueue(_ => pointer = new Vector2(x, y));
+
+    /// <summary>Moves to the point, presses, and releases on the next frame.</summary>
+    public void Click(float x, float y)
+    {
+        script.Enqueue(_ => pointer = new Vector2(x, y));
+        script.Enqueue(_ => pointerDown = true);
+        script.Enqueue(_ => pointerDown = false);
+    }
+
+    public void PointerDown(float x, float y) => script.Enqueue(_ => { pointer = new Vector2(x, y); pointerDown = true; });
+    public void PointerUp() => script.Enqueue(_ => pointerDown = false);
+
+    /// <summary>Drags from one point to another over a number of frames.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 10)
+    {
+        PointerDown(from.X, from.Y);
+        for (int i = 1; i <= frames; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)frames);
+            script.Enqueue(_ => pointer = p);
+        }
+        PointerUp();
+    }
+
+    public void Scroll(float x, float y, float wheel) => script.Enqueue(r => { pointer = new Vector2(x, y); r.Wheel = wheel; });
+
+    public void PressKey(Key k)
+    {
+        script.Enqueue(r => { held[(int)k] = true; r.KeysPressed.Add(k); });
+        script.Enqueue(_ => held[(int)k] = false);
+    }
+
+    public void Type(string text) => script.Enqueue(r =>
+    {
+        foreach (var rune in text.EnumerateRunes()) r.TypedCodepoints.Add(rune.Value);
+    });
+
+    public void BeginFrame(in CanvasTransform canvas, Color clear) => HeadlessGraphics.ResetFrame();
+    public void EndFrame() { }
+    public void SetTargetFps(int fps) => TargetFps = fps;
+    public void ToggleFullscreen() => Fullscreen = !Fullscreen;
+    public void SetWindowTitle(string title) => Title = title;
+    public bool SaveScreenshot(string path) => false;
+    public void Dispose() => Audio.Dispose();
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using System.Text.Json;
+using StbImageSharp;
+using Vastrel.Engine.Audio;
+using Vastrel.Engine.Graphics;
+
+namespace Vastrel.Engine.Resources;
+
+/// <summary>
+/// Pictures and sounds by name, loaded once and kept. A sprite name is either an image
+/// resource ("Sprites/logo") or an atlas entry written "atlas:entry" ("Atlases/items:12"),
+/// where the atlas is a PNG with a JSON index of the same name.
+/// </summary>
+public sealed class AssetCache : IDisposable
+{
+    readonly ResourceLibrary resources;
+    readonly IGraphics graphics;
+    readonly IAudioDevice audio;
+    readonly Dictionary<string, ITexture?> textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Dictionary<string, Sprite>?> atlases = new(StringComparer.Ordinal);
+    readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
+    readonly Dictionary<ITexture, string> texturePaths = new(ReferenceEqualityComparer.Instance);
+
+    public AssetCache(ResourceLibrary resources, IGraphics graphics, IAudioDevice audio)
+    {
+        this.resources = resources;
+        this.graphics = graphics;
+        this.audio = audio;
+    }
+
+    public ResourceLibrary Resources => resources;
+
+    /// <summary>Raised once for every asset name that could not be found, so a missing file is noticed but never fatal.</summary>
+    public event Action<string>? Missing;
+
+    public ITexture? GetTexture(string name)
+    {
+        if (textures.TryGetValue(name, out var t)) return t;
+        t = null;
+        var path = resources.FindImage(name);
+        if (path is not null)
+        {
+            var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+            t = graphics.CreateTexture(img.Width, img.Height, img.Data);
+            texturePaths[t] = path;
+        }
+        else Missing?.Invoke(name);
+        textures[name] = t;
+        return t;
+    }
+
+    /// <summary>A white copy of a loaded texture with its alpha kept (outlines are drawn with it).</summary>
+    public ITexture? MakeSilhouette(ITexture tex)
+    {
+        if (!texturePaths.TryGetValue(tex, out var path)) return null;
+        var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        var px = img.Data;
+        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; }
+        return graphics.CreateTexture(img.Width, img.Height, px);
+    }
+
+    /// <summary>Adds a texture made elsewhere (generated at run time) under a name.</summary>
+    public void AddTexture(string name, ITexture texture) => textures[name] = texture;
+
+    public Sprite? GetSprite(string name)
+    {
+        if (sprites.TryGetValue(name, out var s)) return s;
+        s = null;
+        int colon = name.LastIndexOf(':');
+        if (colon > 0)
+        {
+            var atlas = GetAtlas(name[..colon]);
+            if (atlas is not null && atlas.TryGetValue(name[(colon + 1)..], out var found)) s = found;
+            else Missing?.Invoke(name);
+        }
+        else
+        {
+            var tex = GetTexture(name);
+            if (tex is not null) s = new Sprite(name, tex, new RectF(0, 0, tex.Width, tex.Height));
+        }
+        sprites[name] = s;
+        return s;
+    }
+
+    /// <summary>All entries of an atlas by entry name, or null when the atlas is missing.</summary>
+    public IReadOnlyDictionary<string, Sprite>? GetAtlas(string atlasName)
+    {
+        if (atlases.TryGetValue(atlasName, out var a)) return a;
+        a = null;
+        var tex = GetTexture(atlasName);
+        if (tex is not null && resources.TryLoadText(atlasName, out var json))
+            a = ParseAtlas(atlasName, tex, json);
+        atlases[atlasName] = a;
+        return a;
+    }
+
+    /// <summary>
+    /// The index: {"sprites": {"name": {"x":0,"y":0,"w":64,"h":64,"pivot":[0.5,0.5],"border":[l,t,r,b]}}}.
+    /// </summary>
+    internal static Dictionary<string, Sprite> ParseAtlas(string atlasName, ITexture tex, string json)
+    {
+        var result = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        using var doc = JsonDocument.Parse(json);
+        foreach (var p in doc.RootElement.GetProperty("sprites").EnumerateObject())
+        {
+            var e = p.Value;
+            var rect = new RectF(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle(),
+                e.GetProperty("w").GetSingle(), e.GetProperty("h").GetSingle());
+            Vector2? pivot = null;
+            if (e.TryGetProperty("pivot", out var pv)) pivot = new Vector2(pv[0].GetSingle(), pv[1].GetSingle());
+            var border = Vector4.Zero;
+            if (e.TryGetProperty("border", out var b))
+                border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
+            result[p.Name] = new Sprite(atlasName + ":" + p.Name, tex, rect, pivot, border);
+        }
+        return result;
+    }
+
+    public AudioClip? GetAudioClip(string name, bool stream = false)
+    {
+        if (clips.TryGetValue(name, out var c)) return c;
+        c = null;
+        var path = resources.FindAudio(name);
+        if (path is not null)
+        {
+            var handle = audio.Load(path, stream);
+            if (handle is not null) c = new AudioClip(name, handle, stream);
+        }
+        if (c is null) Missing?.Invoke(name);
+        clips[name] = c;
+        return c;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) t?.Dispose();
+        foreach (var c in clips.Values) c?.Handle.Dispose();
+        textures.Clear();
+        clips.Clear();
+        sprites.Clear();
+        atlases.Clear();
+    }
+}

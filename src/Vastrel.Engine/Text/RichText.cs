@@ -1,0 +1,191 @@
+using System.Globalization;
+using System.Text;
+using Vastrel.Engine.Graphics;
+
+namespace Vastrel.Engine.Text;
+
+/// <summary>A stretch of <see cref="RichText.Text"/> drawn with one colour, size and weight.</summary>
+public readonly record struct RichSpan(int Start, int Length, Color Color, float Size, bool Bold, bool Italic)
+{
+    public int End => Start + Length;
+}
+
+/// <summary>
+/// Text with its markup taken out: the plain characters to draw and the styled spans covering them.
+/// Tags are the ones the game writes: <c>&lt;color=#RRGGBB&gt;</c>, <c>#RRGGBBAA</c>, colour names,
+/// quoted values (<c>&lt;color='green'&gt;</c>), <c>&lt;b&gt;</c>, <c>&lt;i&gt;</c>, <c>&lt;size=N&gt;</c> and their
+/// closing tags, nested. Anything that is not a well-formed, known tag stays in the text as typed.
+/// The text is NFC-normalised (so decomposed Vietnamese shapes like precomposed), carriage returns
+/// are dropped and tabs become spaces.
+/// </summary>
+public sealed class RichText
+{
+    const int MaxTagLength = 64;
+
+    readonly RichSpan[] spans;
+
+    RichText(string text, RichSpan[] spans)
+    {
+        Text = text;
+        this.spans = spans;
+    }
+
+    /// <summary>The characters to draw, without tags.</summary>
+    public string Text { get; }
+
+    /// <summary>Spans in order, covering <see cref="Text"/> without gaps.</summary>
+    public ReadOnlySpan<RichSpan> Spans => spans;
+
+    /// <summary>Reads markup; text outside any tag gets the given base style.</summary>
+    public static RichText Parse(string markup, Color color, float size, bool bold = false, bool italic = false)
+    {
+        var builder = new Builder(markup.Length);
+        var colors = new List<Color>();
+        var sizes = new List<float>();
+        int boldDepth = 0, italicDepth = 0;
+        var style = new RichSpan(0, 0, color, size, bold, italic);
+
+        int literalStart = 0;
+        int i = 0;
+        while (i < markup.Length)
+        {
+            if (markup[i] != '<' || !TryReadTag(markup, i, out int end, out var name, out var value, out bool closing))
+            {
+                i++;
+                continue;
+            }
+
+            bool applied = true;
+            RichSpan next = style;
+            switch (name)
+            {
+                case "color" when !closing:
+                    if (value is null || !Color.TryParse(value, out var c)) applied = false;
+                    else { colors.Add(style.Color); next = style with { Color = c }; }
+                    break;
+                case "color":
+                    if (colors.Count == 0) applied = false;
+                    else { next = style with { Color = colors[^1] }; colors.RemoveAt(colors.Count - 1); }
+                    break;
+                case "size" when !closing:
+                    if (value is null || !TryParseSize(value, out var s)) applied = false;
+                    else { sizes.Add(style.Size); next = style with { Size = s }; }
+                    break;
+                case "size":
+                    if (sizes.Count == 0) applied = false;
+                    else { next = style with { Size = sizes[^1] }; sizes.RemoveAt(sizes.Count - 1); }
+                    break;
+                case "b" when value is null:
+                    if (!closing) { boldDepth++; next = style with { Bold = true }; }
+                    else if (boldDepth > 0) { boldDepth--; next = style with { Bold = boldDepth > 0 || bold }; }
+                    else applied = false;
+                    break;
+                case "i" when value is null:
+                    if (!closing) { italicDepth++; next = style with { Italic = true }; }
+                    else if (italicDepth > 0) { italicDepth--; next = style with { Italic = italicDepth > 0 || italic }; }
+                    else applied = false;
+                    break;
+                default:
+                    applied = false;
+                    break;
+            }
+            if (!applied)
+            {
+                i++;
+                continue;
+            }
+            builder.Append(markup, literalStart, i - literalStart, style);
+            style = next;
+            i = literalStart = end;
+        }
+        builder.Append(markup, literalStart, markup.Length - literalStart, style);
+        return builder.Build();
+    }
+
+    /// <summary>Takes text as it stands, tags and all, in one style.</summary>
+    public static RichText Plain(string text, Color color, float size, bool bold = false, bool italic = false)
+    {
+        var builder = new Builder(text.Length);
+        builder.Append(text, 0, text.Length, new RichSpan(0, 0, color, size, bold, italic));
+        return builder.Build();
+    }
+
+    /// <summary>Reads "&lt;name&gt;", "&lt;/name&gt;" or "&lt;name=value&gt;" at <paramref name="start"/>.</summary>
+    static bool TryReadTag(string s, int start, out int end, out string name, out string? value, out bool closing)
+    {
+        end = 0;
+        name = "";
+        value = null;
+        closing = false;
+        int limit = Math.Min(s.Length, start + MaxTagLength);
+        int close = -1;
+        for (int j = start + 1; j < limit; j++)
+        {
+            char ch = s[j];
+            if (ch == '>') { close = j; break; }
+            if (ch is '<' or '\n') return false;
+        }
+        if (close < 0) return false;
+
+        var body = s.AsSpan(start + 1, close - start - 1);
+        if (body.Length > 0 && body[0] == '/')
+        {
+            closing = true;
+            body = body[1..];
+        }
+        int eq = body.IndexOf('=');
+        var nameSpan = (eq < 0 ? body : body[..eq]).Trim();
+        if (nameSpan.Length == 0 || nameSpan.Length > 8) return false;
+        foreach (char ch in nameSpan)
+            if (!char.IsAsciiLetter(ch)) return false;
+        if (eq >= 0)
+        {
+            if (closing) return false;
+            value = body[(eq + 1)..].Trim().ToString();
+            if (value.Length == 0) return false;
+        }
+        name = nameSpan.ToString().ToLowerInvariant();
+        end = close + 1;
+        return true;
+    }
+
+    static bool TryParseSize(string value, out float size)
+    {
+        var v = value.AsSpan();
+        if (v.Length >= 2 && (v[0] == '\'' || v[0] == '"') && v[^1] == v[0]) v = v[1..^1];
+        if (v.EndsWith("px", StringComparison.OrdinalIgnoreCase)) v = v[..^2];
+        return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out size) &&
+               size is > 0 and <= 1000;
+    }
+
+    sealed class Builder(int capacity)
+    {
+        readonly StringBuilder text = new(capacity);
+        readonly List<RichSpan> spans = new();
+
+        public void Append(string source, int start, int length, RichSpan style)
+        {
+            if (length <= 0) return;
+            var piece = source.AsSpan(start, length);
+            int from = text.Length;
+            if (piece.IndexOfAny('\r', '\t') < 0 && piece.IsNormalized())
+                text.Append(piece);
+            else
+            {
+                var cleaned = piece.ToString().Replace("\r", "").Replace('\t', ' ');
+                text.Append(cleaned.IsNormalized() ? cleaned : cleaned.Normalize());
+            }
+            int added = text.Length - from;
+            if (added == 0) return;
+            if (spans.Count > 0 && SameStyle(spans[^1], style) && spans[^1].End == from)
+                spans[^1] = spans[^1] with { Length = spans[^1].Length + added };
+            else
+                spans.Add(style with { Start = from, Length = added });
+        }
+
+        static bool SameStyle(RichSpan a, RichSpan b) =>
+            a.Color == b.Color && a.Size == b.Size && a.Bold == b.Bold && a.Italic == b.Italic;
+
+        public RichText Build() => new(text.ToString(), spans.ToArray());
+    }
+}

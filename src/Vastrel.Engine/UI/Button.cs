@@ -1,0 +1,74 @@
+using Vastrel.Engine.Graphics;
+using Vastrel.Engine.Input;
+using Vastrel.Engine.Scenes;
+
+namespace Vastrel.Engine.UI;
+
+/// <summary>
+/// A clickable widget. It tints its target graphic for hover, press and disabled states,
+/// presses in slightly, and raises <see cref="Clicked"/> only while interactable.
+/// </summary>
+public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    bool interactable = true, hovered, pressed;
+    System.Numerics.Vector2 baseScale = System.Numerics.Vector2.One;
+
+    /// <summary>Raised for every button click anywhere (the game plays its click sound from here).</summary>
+    public static event Action<Button>? AnyClicked;
+
+    public event Action? Clicked;
+
+    public Graphic? TargetGraphic { get; set; }
+    public Color NormalColor { get; set; } = Color.White;
+    public Color HighlightedColor { get; set; } = new(255, 244, 214);
+    public Color PressedColor { get; set; } = new(200, 190, 170);
+    public Color DisabledColor { get; set; } = new(140, 140, 140, 200);
+    /// <summary>How far the button shrinks while held.</summary>
+    public float PressScale { get; set; } = 0.96f;
+
+    public bool Interactable
+    {
+        get => interactable;
+        set { interactable = value; if (!value) pressed = false; Refresh(); }
+    }
+
+    public bool IsHovered => hovered;
+
+    protected internal override void Start()
+    {
+        TargetGraphic ??= Node.GetComponent<Graphic>();
+        if (TargetGraphic is not null) TargetGraphic.RaycastTarget = true;
+        baseScale = Node.Scale;
+        Refresh();
+    }
+
+    protected internal override bool WantsUpdate => false;
+
+    /// <summary>Clicks the button from code (keyboard shortcuts, tests) under the same rules as a pointer click.</summary>
+    public bool Click()
+    {
+        if (!interactable || !IsActiveAndEnabled) return false;
+        AnyClicked?.Invoke(this);
+        Clicked?.Invoke();
+        return true;
+    }
+
+    public void OnPointerEnter(PointerEvent e) { hovered = true; Refresh(); }
+    public void OnPointerExit(PointerEvent e) { hovered = false; pressed = false; Refresh(); }
+    public void OnPointerDown(PointerEvent e) { if (interactable) { pressed = true; Refresh(); } }
+    public void OnPointerUp(PointerEvent e) { pressed = false; Refresh(); }
+    public void OnPointerClick(PointerEvent e) => Click();
+
+    protected internal override void OnDisable()
+    {
+        hovered = pressed = false;
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        if (TargetGraphic is not null)
+            TargetGraphic.Color = !interactable ? DisabledColor : pressed ? PressedColor : hovered ? HighlightedColor : NormalColor;
+        if (Node is not null) Node.Scale = pressed ? baseScale * PressScale : baseScale;
+    }
+}

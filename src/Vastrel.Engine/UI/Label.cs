@@ -1,0 +1,109 @@
+using System.Numerics;
+using Vastrel.Engine.Graphics;
+using Vastrel.Engine.Scenes;
+using Vastrel.Engine.Text;
+
+namespace Vastrel.Engine.UI;
+
+/// <summary>
+/// Text in the node's rectangle: rich text by default, wrapped to the rectangle's width, aligned
+/// inside it. The layout is kept and rebuilt only when the text, the style or the width change.
+/// </summary>
+public sealed class Label : Graphic
+{
+    string text = "";
+    float fontSize = 24f;
+    TextAlign align = TextAlign.Left;
+    VerticalAlign valign = VerticalAlign.Middle;
+    bool wrap = true, rich = true, bold;
+    float lineSpacing = 1f;
+    TextLayout? layout;
+    float layoutWidth = -1;
+    FontSystem? layoutFonts;
+
+    public string Text { get => text; set { value ??= ""; if (text != value) { text = value; layout = null; } } }
+    public float FontSize { get => fontSize; set { if (fontSize != value) { fontSize = value; layout = null; } } }
+    public TextAlign Align { get => align; set { if (align != value) { align = value; layout = null; } } }
+    public VerticalAlign VerticalAlign { get => valign; set => valign = value; }
+    public bool Wrap { get => wrap; set { if (wrap != value) { wrap = value; layout = null; } } }
+    public bool RichText { get => rich; set { if (rich != value) { rich = value; layout = null; } } }
+    public bool Bold { get => bold; set { if (bold != value) { bold = value; layout = null; } } }
+    public float LineSpacing { get => lineSpacing; set { if (lineSpacing != value) { lineSpacing = value; layout = null; } } }
+    /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
+    public bool BestFit { get; set; }
+    public float MinFontSize { get; set; } = 12f;
+
+    /// <summary>A dark edge around the glyphs, so text reads on busy art; transparent means none.</summary>
+    public Color OutlineColor { get; set; } = Color.Transparent;
+    public Color ShadowColor { get; set; } = Color.Transparent;
+    public Vector2 ShadowOffset { get; set; } = new(2, 2);
+
+    /// <summary>The laid-out text (built on demand); null until the label is in a running scene.</summary>
+    public TextLayout? Layout => EnsureLayout(Node?.Host?.Fonts);
+
+    /// <summary>Size of the text as laid out at the current width.</summary>
+    public Vector2 PreferredSize => Layout?.Size ?? Vector2.Zero;
+
+    TextLayout? EnsureLayout(FontSystem? fonts)
+    {
+        if (fonts is null) return null;
+        float width = wrap ? Node.Size.X : 0;
+        if (layout is not null && layoutWidth == width && layoutFonts == fonts) return layout;
+        layoutWidth = width;
+        layoutFonts = fonts;
+        float size = fontSize;
+        layout = fonts.Layout(text, Style(size, width));
+        if (BestFit && Node.Size.Y > 0)
+            while ((layout.Size.Y > Node.Size.Y || (!wrap && Node.Size.X > 0 && layout.Size.X > Node.Size.X)) && size > MinFontSize)
+            {
+                size = MathF.Max(MinFontSize, size - 2);
+                layout = fonts.Layout(text, Style(size, width));
+            }
+        return layout;
+    }
+
+    TextStyle Style(float size, float width) => new()
+    {
+        FontSize = size,
+        Color = Color.White,
+        MaxWidth = width,
+        Align = align,
+        LineSpacing = lineSpacing,
+        RichText = rich,
+        Bold = bold,
+    };
+
+    static readonly Vector2[] OutlineOffsets = [new(-1.5f, 0), new(1.5f, 0), new(0, -1.5f), new(0, 1.5f)];
+
+    protected internal override void Draw(RenderContext ctx)
+    {
+        if (text.Length == 0) return;
+        var l = EnsureLayout(ctx.Fonts);
+        if (l is null) return;
+        var r = Node.LocalRect;
+        float x = r.X;
+        if (!wrap || r.Width <= 0)
+        {
+            // Without wrapping the layout is as wide as its text; align it inside the rectangle.
+            x = align switch
+            {
+                TextAlign.Center => r.X + (r.Width - l.Size.X) / 2,
+                TextAlign.Right => r.Right - l.Size.X,
+                _ => r.X,
+            };
+        }
+        float y = valign switch
+        {
+            VerticalAlign.Top => r.Y,
+            VerticalAlign.Bottom => r.Bottom - l.Size.Y,
+            _ => r.Y + (r.Height - l.Size.Y) / 2,
+        };
+        var world = Node.WorldMatrix;
+        if (ShadowColor.A > 0)
+            ctx.Fonts.Draw(ctx.Graphics, l, Matrix3x2.CreateTranslation(x + ShadowOffset.X, y + ShadowOffset.Y) * world, ctx.Tint(ShadowColor), monochrome: true);
+        if (OutlineColor.A > 0)
+            foreach (var o in OutlineOffsets)
+                ctx.Fonts.Draw(ctx.Graphics, l, Matrix3x2.CreateTranslation(x + o.X, y + o.Y) * world, ctx.Tint(OutlineColor), monochrome: true);
+        ctx.Fonts.Draw(ctx.Graphics, l, Matrix3x2.CreateTranslation(x, y) * world, ctx.Tint(Color));
+    }
+}
