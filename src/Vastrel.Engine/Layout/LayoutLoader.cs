@@ -198,7 +198,7 @@ public sealed class LayoutLoader
             BestFit = Bool(e, "bestFit") ?? false,
         };
         l.Align = Str(e, "align") switch { "center" => TextAlign.Center, "right" => TextAlign.Right, _ => TextAlign.Left };
-        l.VerticalAlign = Str(e, "valign") switch { "top" => VerticalAlign.Top, "bottom" => VerticalAlign.Bottom, _ => VerticalAlign.Middle };
+        l.VerticalAlign = Str(e, "valign") switch { "top" => TextVerticalAlign.Top, "bottom" => TextVerticalAlign.Bottom, _ => TextVerticalAlign.Middle };
         if (Color(e, "textOutline") is { } o) l.OutlineColor = o;
         if (Color(e, "shadow") is { } sh) l.ShadowColor = sh;
         return node.AddComponent(l);

@@ -14,7 +14,7 @@ public sealed class Label : Graphic
     string text = "";
     float fontSize = 24f;
     TextAlign align = TextAlign.Left;
-    VerticalAlign valign = VerticalAlign.Middle;
+    TextVerticalAlign valign = TextVerticalAlign.Middle;
     bool wrap = true, rich = true, bold;
     float lineSpacing = 1f;
     TextLayout? layout;
@@ -24,7 +24,7 @@ public sealed class Label : Graphic
     public string Text { get => text; set { value ??= ""; if (text != value) { text = value; layout = null; } } }
     public float FontSize { get => fontSize; set { if (fontSize != value) { fontSize = value; layout = null; } } }
     public TextAlign Align { get => align; set { if (align != value) { align = value; layout = null; } } }
-    public VerticalAlign VerticalAlign { get => valign; set => valign = value; }
+    public TextVerticalAlign VerticalAlign { get => valign; set => valign = value; }
     public bool Wrap { get => wrap; set { if (wrap != value) { wrap = value; layout = null; } } }
     public bool RichText { get => rich; set { if (rich != value) { rich = value; layout = null; } } }
     public bool Bold { get => bold; set { if (bold != value) { bold = value; layout = null; } } }
@@ -94,8 +94,8 @@ public sealed class Label : Graphic
         }
         float y = valign switch
         {
-            VerticalAlign.Top => r.Y,
-            VerticalAlign.Bottom => r.Bottom - l.Size.Y,
+            TextVerticalAlign.Top => r.Y,
+            TextVerticalAlign.Bottom => r.Bottom - l.Size.Y,
             _ => r.Y + (r.Height - l.Size.Y) / 2,
         };
         var world = Node.WorldMatrix;

@@ -1,0 +1,434 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using HarfBuzzSharp;
+using Vastrel.Engine.Graphics;
+using Buffer = HarfBuzzSharp.Buffer;
+
+namespace Vastrel.Engine.Text;
+
+/// <summary>The faces text is drawn with, in the order they are tried for each character.</summary>
+internal sealed class FaceChains
+{
+    FaceChains(FontFace[] regular, FontFace[] bold, FontFace? strut)
+    {
+        Regular = regular;
+        Bold = bold;
+        Strut = strut;
+    }
+
+    public FontFace[] Regular { get; }
+    public FontFace[] Bold { get; }
+
+    /// <summary>The face whose line height every line has at least, even an empty one.</summary>
+    public FontFace? Strut { get; }
+
+    public static FaceChains Create(FontLibrary library, string localeHint)
+    {
+        FontRole[] order =
+        [
+            FontRole.Latin, FontRole.Thai, FontRole.Devanagari, .. CjkOrder(localeHint), FontRole.Symbols,
+        ];
+        var regular = Chain(library, order, bold: false);
+        return new FaceChains(regular, Chain(library, order, bold: true), regular.Length > 0 ? regular[0] : null);
+    }
+
+    static FontFace[] Chain(FontLibrary library, FontRole[] order, bool bold)
+    {
+        var list = new List<FontFace>();
+        foreach (var role in order)
+            if (library.GetFace(role, bold) is { } f && !list.Contains(f)) list.Add(f);
+        return list.ToArray();
+    }
+
+    /// <summary>Han characters look different per region, so the locale picks which CJK face goes first.</summary>
+    internal static FontRole[] CjkOrder(string hint) => hint.Trim().ToLowerInvariant() switch
+    {
+        "ja" or "jp" or "ja-jp" => [FontRole.Japanese, FontRole.Korean, FontRole.SimplifiedChinese, FontRole.TraditionalChinese],
+        "zh" or "cn" or "sc" or "zh-cn" or "zh-hans" or "zh-sg" =>
+            [FontRole.SimplifiedChinese, FontRole.TraditionalChinese, FontRole.Japanese, FontRole.Korean],
+        "tw" or "tc" or "hk" or "zh-tw" or "zh-hant" or "zh-hk" =>
+            [FontRole.TraditionalChinese, FontRole.SimplifiedChinese, FontRole.Japanese, FontRole.Korean],
+        _ => [FontRole.Korean, FontRole.Japanese, FontRole.SimplifiedChinese, FontRole.TraditionalChinese],
+    };
+}
+
+/// <summary>
+/// Turns text and a style into a <see cref="TextLayout"/>: markup, itemization into runs of one
+/// face and size, HarfBuzz shaping, line breaking on the shaped advances, and glyph placement.
+/// Its working lists are reused from one layout to the next.
+/// </summary>
+internal sealed class TextLayoutBuilder : IDisposable
+{
+    /// <summary>Horizontal lean of faux italics (about 11°), since no italic faces are loaded.</summary>
+    const float ItalicSlant = 0.2f;
+
+    struct ShapedGlyph
+    {
+        public FontFace? Face;
+        public uint Glyph;
+        public int Cluster;
+        public float Advance, OffsetX, OffsetY, Size;
+    }
+
+    struct Run
+    {
+        public int Start, End, GlyphStart, GlyphEnd;
+        public FontFace? Face;
+        public float Size;
+    }
+
+    struct PendingQuad
+    {
+        public int Line;
+        public float PenX, OffsetY;
+        public AtlasGlyph Glyph;
+        public Color Color;
+        public bool Italic;
+        public FontFace Face;
+        public uint GlyphId;
+    }
+
+    static readonly UnicodeFunctions Unicode = UnicodeFunctions.Default;
+
+    readonly GlyphAtlas atlas;
+    readonly Buffer buffer = new();
+    readonly List<ShapedGlyph> glyphs = new();
+    readonly List<Run> runs = new();
+    readonly List<PendingQuad> pending = new();
+    readonly List<TextLine> lines = new();
+    readonly List<(int Start, int End, float Width)> breaks = new();
+    float[] prefix = new float[64];
+    byte[] breakClass = new byte[64];
+
+    string text = "";
+    RichSpan[] spans = [];
+    int glyphCount, missingCount;
+
+    public TextLayoutBuilder(GlyphAtlas atlas) => this.atlas = atlas;
+
+    public TextLayout Build(string source, in TextStyle style, FaceChains chains)
+    {
+        float size = float.IsFinite(style.FontSize) && style.FontSize > 0 ? Math.Clamp(style.FontSize, 1f, 1000f) : 20f;
+        float spacing = float.IsFinite(style.LineSpacing) && style.LineSpacing > 0 ? style.LineSpacing : 1f;
+        float maxWidth = float.IsFinite(style.MaxWidth) && style.MaxWidth > 0 ? style.MaxWidth : 0f;
+        var rich = style.RichText
+            ? RichText.Parse(source, style.Color, size, style.Bold)
+            : RichText.Plain(source, style.Color, size, style.Bold);
+        text = rich.Text;
+        spans = rich.Spans.ToArray();
+        pending.Clear();
+        lines.Clear();
+        glyphCount = missingCount = 0;
+
+        float y = 0;
+        if (text.Length > 0)
+        {
+            int start = 0;
+            while (true)
+            {
+                int nl = text.IndexOf('\n', start);
+                int end = nl < 0 ? text.Length : nl;
+                LayParagraph(start, end, chains, size, spacing, maxWidth, ref y);
+                if (nl < 0) break;
+                start = nl + 1;
+            }
+        }
+        var layout = Finish(style, maxWidth, y);
+        text = "";
+        spans = [];
+        return layout;
+    }
+
+    void LayParagraph(int ps, int pe, FaceChains chains, float baseSize, float spacing, float maxWidth, ref float y)
+    {
+        glyphs.Clear();
+        runs.Clear();
+        Itemize(ps, pe, chains);
+        glyphCount += glyphs.Count;
+
+        int n = pe - ps;
+        if (prefix.Length < n + 1) prefix = new float[Math.Max(n + 1, prefix.Length * 2)];
+        if (breakClass.Length < n + 1) breakClass = new byte[Math.Max(n + 1, breakClass.Length * 2)];
+        Array.Clear(prefix, 0, n + 1);
+        Array.Clear(breakClass, 0, n + 1);
+
+        // Advances per character (a cluster's advance sits on its first character), then running sums.
+        // breakClass first marks cluster starts: a line may only wrap where a cluster begins.
+        foreach (var g in CollectionsMarshal.AsSpan(glyphs))
+        {
+            prefix[g.Cluster - ps + 1] += g.Advance;
+            breakClass[g.Cluster - ps] = 1;
+        }
+        for (int i = 1; i <= n; i++) prefix[i] += prefix[i - 1];
+        ClassifyBreaks(ps, pe);
+
+        breaks.Clear();
+        Break(ps, pe, maxWidth);
+
+        foreach (var (ls, le, width) in breaks)
+        {
+            float asc, desc, gap;
+            if (chains.Strut is { } strut)
+                (asc, desc, gap) = (strut.Ascender * baseSize, strut.Descender * baseSize, strut.LineGap * baseSize);
+            else
+                (asc, desc, gap) = (0.8f * baseSize, 0.2f * baseSize, 0f);
+            foreach (ref readonly var r in CollectionsMarshal.AsSpan(runs))
+            {
+                if (r.Face is null || r.End <= ls || r.Start >= le) continue;
+                asc = MathF.Max(asc, r.Face.Ascender * r.Size);
+                desc = MathF.Max(desc, r.Face.Descender * r.Size);
+                gap = MathF.Max(gap, r.Face.LineGap * r.Size);
+            }
+            float box = (asc + desc + gap) * spacing;
+            float baseline = y + (box - asc - desc) / 2 + asc;
+            int lineIndex = lines.Count;
+            lines.Add(new TextLine(ls, le - ls, 0, y, width, box, baseline));
+            y += box;
+            PlaceLine(lineIndex, ls, le);
+        }
+    }
+
+    void Itemize(int ps, int pe, FaceChains chains)
+    {
+        FontFace? current = null, runFace = null;
+        float runSize = 0;
+        int runStart = ps;
+        bool open = false;
+        int span = SpanAt(ps);
+        for (int i = ps; i < pe;)
+        {
+            Rune.DecodeFromUtf16(text.AsSpan(i, pe - i), out var rune, out int len);
+            while (span + 1 < spans.Length && spans[span].End <= i) span++;
+            var s = spans[span];
+            var face = ChooseFace(rune, current, s.Bold ? chains.Bold : chains.Regular);
+            if (!open || face != runFace || s.Size != runSize)
+            {
+                if (open) Shape(runStart, i, runFace, runSize);
+                runStart = i;
+                runFace = face;
+                runSize = s.Size;
+                open = true;
+            }
+            current = face;
+            i += len;
+        }
+        if (open) Shape(runStart, pe, runFace, runSize);
+    }
+
+    /// <summary>
+    /// The first face of the chain that has the character. Marks and invisible format characters
+    /// stay with the face of what precedes them, and spaces and punctuation stay with the running
+    /// face where it has them, so a script's text is shaped as one run.
+    /// </summary>
+    static FontFace? ChooseFace(Rune rune, FontFace? current, FontFace[] chain)
+    {
+        if (chain.Length == 0) return null;
+        int cp = rune.Value;
+        if (current is not null)
+        {
+            var cat = Rune.GetUnicodeCategory(rune);
+            if (cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark
+                or UnicodeCategory.EnclosingMark or UnicodeCategory.Format)
+                return current;
+            var script = Unicode.GetScript(cp);
+            if ((script == Script.Common || script == Script.Inherited) &&
+                Array.IndexOf(chain, current) >= 0 && current.HasGlyph(cp))
+                return current;
+        }
+        foreach (var f in chain)
+            if (f.HasGlyph(cp)) return f;
+        // Nobody has it: the first face shapes it to its empty-box glyph, which is counted as missing.
+        return chain[0];
+    }
+
+    void Shape(int start, int end, FontFace? face, float size)
+    {
+        var run = new Run { Start = start, End = end, Face = face, Size = size, GlyphStart = glyphs.Count };
+        if (face is null)
+        {
+            // No face at all: each grapheme still takes room so the layout keeps its shape.
+            for (int i = start; i < end;)
+            {
+                glyphs.Add(new ShapedGlyph { Cluster = i, Advance = size * 0.5f, Size = size });
+                missingCount++;
+                i += Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(i, end - i)));
+            }
+        }
+        else
+        {
+            buffer.ClearContents();
+            buffer.AddUtf16(text, start, end - start);
+            if (face.ShapingLanguage is { } lang) buffer.Language = lang;
+            buffer.GuessSegmentProperties();
+            face.HbFont.Shape(buffer);
+            var infos = buffer.GetGlyphInfoSpan();
+            var positions = buffer.GetGlyphPositionSpan();
+            float scale = size / face.UnitsPerEm;
+            for (int k = 0; k < infos.Length; k++)
+            {
+                ref readonly var p = ref positions[k];
+                glyphs.Add(new ShapedGlyph
+                {
+                    Face = face,
+                    Glyph = infos[k].Codepoint,
+                    Cluster = Math.Clamp((int)infos[k].Cluster, start, end - 1),
+                    Advance = p.XAdvance * scale,
+                    OffsetX = p.XOffset * scale,
+                    OffsetY = p.YOffset * scale,
+                    Size = size,
+                });
+                if (infos[k].Codepoint == 0) missingCount++;
+            }
+        }
+        run.GlyphEnd = glyphs.Count;
+        runs.Add(run);
+    }
+
+    /// <summary>Turns the cluster-start marks in <see cref="breakClass"/> into wrap classes at grapheme boundaries.</summary>
+    void ClassifyBreaks(int ps, int pe)
+    {
+        int n = pe - ps;
+        int next = ps;
+        for (int p = ps; p < pe; p++)
+        {
+            bool clusterStart = breakClass[p - ps] != 0;
+            breakClass[p - ps] = LineBreaking.None;
+            if (p != next) continue;
+            next = p + Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(p, pe - p)));
+            if (p > ps && clusterStart) breakClass[p - ps] = LineBreaking.Classify(text, p);
+        }
+        breakClass[n] = LineBreaking.Preferred;
+    }
+
+    /// <summary>
+    /// Greedy wrapping: each line ends at the last preferred break that fits, else the last Hangul
+    /// break, else the last grapheme boundary; a single grapheme wider than the line still gets one.
+    /// </summary>
+    void Break(int ps, int pe, float maxWidth)
+    {
+        if (maxWidth <= 0 || pe == ps)
+        {
+            breaks.Add((ps, pe, TrimmedWidth(ps, ps, pe)));
+            return;
+        }
+        int ls = ps;
+        while (ls < pe)
+        {
+            int best1 = -1, best2 = -1, best3 = -1, cut = pe;
+            for (int p = ls + 1; p <= pe; p++)
+            {
+                byte cls = breakClass[p - ps];
+                if (cls == LineBreaking.None) continue;
+                if (TrimmedWidth(ps, ls, p) <= maxWidth + 0.01f)
+                {
+                    if (p == pe) { cut = pe; break; }
+                    if (cls <= LineBreaking.Preferred) best1 = p;
+                    if (cls <= LineBreaking.Hangul) best2 = p;
+                    best3 = p;
+                    continue;
+                }
+                cut = best1 >= 0 ? best1 : best2 >= 0 ? best2 : best3 >= 0 ? best3 : p;
+                break;
+            }
+            breaks.Add((ls, cut, TrimmedWidth(ps, ls, cut)));
+            ls = cut;
+        }
+    }
+
+    float TrimmedWidth(int ps, int from, int to)
+    {
+        while (to > from && LineBreaking.IsTrailingSpace(text[to - 1])) to--;
+        return prefix[to - ps] - prefix[from - ps];
+    }
+
+    void PlaceLine(int lineIndex, int ls, int le)
+    {
+        float pen = 0;
+        int span = SpanAt(ls);
+        foreach (ref readonly var r in CollectionsMarshal.AsSpan(runs))
+        {
+            if (r.End <= ls || r.Start >= le) continue;
+            for (int k = r.GlyphStart; k < r.GlyphEnd; k++)
+            {
+                var g = glyphs[k];
+                if (g.Cluster < ls || g.Cluster >= le) continue;
+                if (g.Face is not null)
+                {
+                    var ag = atlas.GetGlyph(g.Face, g.Glyph, GlyphAtlas.SizeKey(g.Size));
+                    if (!ag.IsEmpty)
+                    {
+                        if (spans[span].Start > g.Cluster || spans[span].End <= g.Cluster) span = SpanAt(g.Cluster);
+                        var s = spans[span];
+                        pending.Add(new PendingQuad
+                        {
+                            Line = lineIndex, PenX = pen + g.OffsetX, OffsetY = g.OffsetY, Glyph = ag,
+                            Color = s.Color, Italic = s.Italic, Face = g.Face, GlyphId = g.Glyph,
+                        });
+                    }
+                }
+                pen += g.Advance;
+            }
+        }
+    }
+
+    TextLayout Finish(in TextStyle style, float maxWidth, float height)
+    {
+        float width = 0;
+        foreach (var l in CollectionsMarshal.AsSpan(lines)) width = MathF.Max(width, l.Width);
+        float alignWidth = maxWidth > 0 ? maxWidth : width;
+        float dy = style.BoxHeight > 0 && float.IsFinite(style.BoxHeight)
+            ? style.VerticalAlign switch
+            {
+                TextVerticalAlign.Middle => (style.BoxHeight - height) / 2,
+                TextVerticalAlign.Bottom => style.BoxHeight - height,
+                _ => 0f,
+            }
+            : 0f;
+
+        var lineArray = new TextLine[lines.Count];
+        float minX = float.MaxValue, maxX = float.MinValue;
+        for (int i = 0; i < lineArray.Length; i++)
+        {
+            var l = lines[i];
+            float dx = style.Align switch
+            {
+                TextAlign.Center => (alignWidth - l.Width) / 2,
+                TextAlign.Right => alignWidth - l.Width,
+                _ => 0f,
+            };
+            lineArray[i] = l with { X = dx, Y = l.Y + dy, Baseline = l.Baseline + dy };
+            minX = MathF.Min(minX, dx);
+            maxX = MathF.Max(maxX, dx + l.Width);
+        }
+
+        var quads = new GlyphQuad[pending.Count];
+        for (int i = 0; i < quads.Length; i++)
+        {
+            var q = pending[i];
+            var line = lineArray[q.Line];
+            float baseline = MathF.Round(line.Baseline);
+            float x = MathF.Round(line.X + q.PenX) + q.Glyph.OffsetX;
+            float y = baseline - MathF.Round(q.OffsetY) + q.Glyph.OffsetY;
+            quads[i] = new GlyphQuad(q.Glyph.Page, q.Glyph.Source, new RectF(x, y, q.Glyph.Width, q.Glyph.Height),
+                q.Color, q.Italic ? ItalicSlant : 0f, baseline, q.Face, q.GlyphId);
+        }
+        var bounds = lineArray.Length == 0 ? default : new RectF(minX, dy, maxX - minX, height);
+        return new TextLayout(atlas, text, style, quads, lineArray, new Vector2(width, height), bounds,
+            glyphCount, missingCount);
+    }
+
+    int SpanAt(int pos)
+    {
+        int lo = 0, hi = spans.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (spans[mid].Start <= pos) lo = mid; else hi = mid - 1;
+        }
+        return lo;
+    }
+
+    public void Dispose() => buffer.Dispose();
+}

@@ -1,0 +1,58 @@
+using System.Globalization;
+
+namespace Vastrel;
+
+/// <summary>The command line of the game.</summary>
+public sealed class LaunchOptions
+{
+    public const string Usage = """
+        usage: Vastrel [options]
+          --gallery            open the widget gallery
+          --locale CODE        play in this locale (Kr, De, En, Es, Fr, Id, In, It, Ja, Pt, Ru, Th, Tr, Vi, Zh, Tw)
+          --size WxH           window size (default 1280x720)
+          --prefs FILE         preferences file (default: the user's config folder)
+          --screenshot FILE    draw some frames, save a screenshot and quit
+          --frames N           frames to draw before the screenshot (default 30)
+        """;
+
+    public bool Help { get; private set; }
+    public bool Gallery { get; private set; }
+    public string? Locale { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public string? PrefsPath { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public int Frames { get; private set; } = 30;
+    public string? Error { get; private set; }
+
+    public static LaunchOptions Parse(string[] args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "-h": case "--help": o.Help = true; break;
+                case "--gallery": o.Gallery = true; break;
+                case "--locale": o.Locale = Next(); break;
+                case "--prefs": o.PrefsPath = Next(); break;
+                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f < 1) o.Error = "--frames needs a positive number";
+                    else o.Frames = f;
+                    break;
+                case "--size":
+                    var parts = (Next() ?? "").Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 180)
+                        o.Error = "--size needs WIDTHxHEIGHT, at least 320x180";
+                    else { o.Width = w; o.Height = h; }
+                    break;
+                default: o.Error = $"unknown option '{args[i]}'"; break;
+            }
+        }
+        if (o.Locale is not null && !Game.Foundation.Language.locales.Contains(o.Locale))
+            o.Error = $"unknown locale '{o.Locale}'";
+        return o;
+    }
+}
