@@ -12,6 +12,7 @@ using Vastrel.Engine.Text;
 using Vastrel.Engine.UI;
 using Vastrel.Game.Foundation;
 using Color = Vastrel.Engine.Graphics.Color;
+using Image = Vastrel.Engine.UI.Image;
 
 namespace Vastrel.Bench;
 
@@ -124,7 +125,7 @@ public static class Program
             var r = l.Node.WorldRect;
             float y = r.Y + (r.Height - layout.Size.Y) / 2;
             foreach (var q in layout.Quads)
-                glyphs.Add((q.Texture, q.Source, new RectF(r.X + q.Destination.X, y + q.Destination.Y, q.Destination.Width, q.Destination.Height), q.Color));
+                glyphs.Add((host.Fonts.Atlas.GetTexture(q.Page)!, q.Source, new RectF(r.X + q.Destination.X, y + q.Destination.Y, q.Destination.Width, q.Destination.Height), q.Color));
         }
         var rawTex = ((RaylibTexture)tex).Texture;
         var canvas = host.Canvas;

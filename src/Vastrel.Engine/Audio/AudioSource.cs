@@ -41,7 +41,8 @@ public sealed class AudioSource : Component
     public bool Loop { get => loop; set { loop = value; if (voice is not null) voice.Loop = value; } }
     public bool IsPlaying => voice?.IsPlaying ?? false;
 
-    public float Time
+    /// <summary>Play position in seconds.</summary>
+    public float PlayPosition
     {
         get => voice?.Time ?? 0f;
         set { if (voice is not null) voice.Time = value; }

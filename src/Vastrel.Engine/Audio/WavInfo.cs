@@ -16,12 +16,12 @@ public static class WavInfo
             if (f.Read(head) != 12 || !head[..4].SequenceEqual("RIFF"u8) || !head[8..12].SequenceEqual("WAVE"u8)) return false;
             int byteRate = 0;
             Span<byte> chunk = stackalloc byte[8];
+            Span<byte> fmt = stackalloc byte[16];
             while (f.Read(chunk) == 8)
             {
                 int size = BinaryPrimitives.ReadInt32LittleEndian(chunk[4..]);
                 if (chunk[..4].SequenceEqual("fmt "u8))
                 {
-                    Span<byte> fmt = stackalloc byte[16];
                     if (f.Read(fmt) != 16) return false;
                     byteRate = BinaryPrimitives.ReadInt32LittleEndian(fmt[8..]);
                     f.Seek(size - 16 + (size & 1), SeekOrigin.Current);

@@ -103,7 +103,7 @@ public sealed class LayoutLoader
                 var handle = new Node("Handle") { Size = handleSize };
                 node.AddChild(handle);
                 handle.AddComponent(new Image { Color = Color(e, "handleColor") ?? Graphics.Color.White, Sprite = SpriteOf(e, "handleSprite") });
-                s.Handle = handle;
+                s.HandleNode = handle;
                 s.SetWithoutNotify(Num(e, "value") ?? s.MinValue);
                 break;
             }

@@ -1,5 +1,4 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
+using System.IO.MemoryMappedFiles;
 using HarfBuzzSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
@@ -7,50 +6,69 @@ namespace Vastrel.Engine.Text;
 
 /// <summary>
 /// The bytes of one font file, shared by every face of a collection (.ttc) and by both HarfBuzz
-/// (shaping) and stb_truetype (rasterizing), so a 20 MB CJK collection is held once, not per face.
+/// (shaping) and stb_truetype (rasterizing). The file is memory-mapped, so a 20 MB CJK collection
+/// costs only the pages its glyphs touch.
 /// </summary>
 internal sealed unsafe class FontFile : IDisposable
 {
-    readonly Blob blob;
+    readonly MemoryMappedFile map;
+    readonly MemoryMappedViewAccessor view;
+    bool disposed;
 
-    FontFile(string path, Blob blob)
+    FontFile(string path, MemoryMappedFile map, MemoryMappedViewAccessor view, byte* data, int length)
     {
         Path = path;
-        this.blob = blob;
-        Data = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference(blob.AsSpan()));
-        Length = blob.Length;
+        this.map = map;
+        this.view = view;
+        Data = data;
+        Length = length;
+        Blob = new Blob((IntPtr)data, length, MemoryMode.ReadOnly);
+        Blob.MakeImmutable();
     }
 
     public string Path { get; }
-    public Blob Blob => blob;
+    public Blob Blob { get; }
     public byte* Data { get; }
     public int Length { get; }
 
     public static FontFile? TryOpen(string path)
     {
-        Blob? blob = null;
+        MemoryMappedFile? map = null;
+        MemoryMappedViewAccessor? view = null;
         try
         {
-            blob = Blob.FromFile(path);
-            if (blob.Length < 12) { blob.Dispose(); return null; }
-            blob.MakeImmutable();
-            return new FontFile(path, blob);
+            long length = new FileInfo(path).Length;
+            if (length < 12 || length > int.MaxValue) return null;
+            map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+            byte* p = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+            return new FontFile(path, map, view, p + view.PointerOffset, (int)length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            blob?.Dispose();
+            view?.Dispose();
+            map?.Dispose();
             return null;
         }
     }
 
-    public void Dispose() => blob.Dispose();
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Blob.Dispose();
+        view.SafeMemoryMappedViewHandle.ReleasePointer();
+        view.Dispose();
+        map.Dispose();
+    }
 }
 
 /// <summary>
 /// One face of a font file, ready to shape (HarfBuzz) and rasterize by glyph index (stb_truetype).
-/// Faces belong to a <see cref="FontLibrary"/>, which disposes them.
+/// Faces belong to a <see cref="FontLibrary"/> and live as long as it does.
 /// </summary>
-public sealed unsafe class FontFace : IDisposable
+public sealed unsafe class FontFace
 {
     readonly Face hbFace;
     readonly Font hbFont;
@@ -126,7 +144,8 @@ public sealed unsafe class FontFace : IDisposable
 
     public override string ToString() => $"{Family} {Style} ({Path}:{Index})";
 
-    public void Dispose()
+    /// <summary>Called by the owning library only; layouts still holding the face must not be drawn after.</summary>
+    internal void Release()
     {
         hbFont.Dispose();
         hbFace.Dispose();

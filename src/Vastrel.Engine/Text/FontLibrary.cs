@@ -111,10 +111,13 @@ public sealed class FontLibrary : IDisposable
             if (fontconfigAvailable && queries is not null)
             {
                 // fontconfig knows every system folder, so its "no" is final and the slow scan is skipped.
-                if (queries.TryGetValue(Pattern(family, wantBold), out var q))
+                var pattern = Pattern(family, wantBold);
+                if (TryStartQuery(queries, pattern) && queries.TryGetValue(pattern, out var q))
                 {
                     if (q.Result(family, wantBold) is { } fc && Open(fc) is { } fcFace) return fcFace;
                     if (q.Answered) continue;
+                    // A fontconfig that fails or hangs once is not asked again.
+                    fontconfigAvailable = false;
                 }
             }
             scanned ??= FontFileScanner.ScanFolders(SystemFolders());
@@ -174,28 +177,31 @@ public sealed class FontLibrary : IDisposable
 
     Dictionary<string, FontconfigQuery> StartFontconfigQueries()
     {
-        // All queries run at once: each fc-match costs a few milliseconds, mostly process start.
+        // The first choice of every role is asked at once: each fc-match costs a few milliseconds,
+        // mostly process start. Second choices are asked only when a first one is missing.
         var queries = new Dictionary<string, FontconfigQuery>(StringComparer.Ordinal);
         foreach (var families in RoleFamilies)
-            foreach (var family in families)
-                foreach (var b in (ReadOnlySpan<bool>)[false, true])
-                {
-                    var pattern = Pattern(family, b);
-                    if (queries.ContainsKey(pattern)) continue;
-                    var q = FontconfigQuery.Start(pattern);
-                    if (q is null)
-                    {
-                        fontconfigAvailable = false;
-                        return queries;
-                    }
-                    queries[pattern] = q;
-                }
+            foreach (var b in (ReadOnlySpan<bool>)[false, true])
+                if (!TryStartQuery(queries, Pattern(families[0], b)))
+                    return queries;
         return queries;
+    }
+
+    bool TryStartQuery(Dictionary<string, FontconfigQuery> queries, string pattern)
+    {
+        if (queries.ContainsKey(pattern)) return true;
+        if (FontconfigQuery.Start(pattern) is not { } q)
+        {
+            fontconfigAvailable = false;
+            return false;
+        }
+        queries[pattern] = q;
+        return true;
     }
 
     public void Dispose()
     {
-        foreach (var f in faces) f.Dispose();
+        foreach (var f in faces) f.Release();
         faces.Clear();
         foreach (var f in files.Values) f?.Dispose();
         files.Clear();
@@ -205,8 +211,13 @@ public sealed class FontLibrary : IDisposable
     sealed class FontconfigQuery : IDisposable
     {
         const string Format = "%{file}\\t%{index}\\t%{family}\\t%{slant}\\t%{weight}\\n";
+
+        /// <summary>Time fc-match gets from its start; it may rebuild its cache on a first run.</summary>
+        static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
         readonly Process process;
         readonly Task<string> output;
+        readonly DateTime deadline = DateTime.UtcNow + Patience;
 
         FontconfigQuery(Process process)
         {
@@ -251,7 +262,8 @@ public sealed class FontLibrary : IDisposable
             string text;
             try
             {
-                if (!output.Wait(TimeSpan.FromSeconds(5))) return null;
+                var left = deadline - DateTime.UtcNow;
+                if (!output.Wait(left > TimeSpan.Zero ? left : TimeSpan.Zero)) return null;
                 text = output.Result;
                 process.WaitForExit(1000);
             }

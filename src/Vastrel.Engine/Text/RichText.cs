@@ -134,7 +134,7 @@ public sealed class RichText
             body = body[1..];
         }
         int eq = body.IndexOf('=');
-        var nameSpan = (eq < 0 ? body : body[..eq]).Trim();
+        var nameSpan = eq < 0 ? body : body[..eq].TrimEnd();
         if (nameSpan.Length == 0 || nameSpan.Length > 8) return false;
         foreach (char ch in nameSpan)
             if (!char.IsAsciiLetter(ch)) return false;

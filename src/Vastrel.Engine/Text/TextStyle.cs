@@ -55,4 +55,7 @@ public readonly record struct TextStyle
     public bool RichText { get; init; } = true;
 
     public bool Bold { get; init; }
+
+    /// <summary>The language of this text when it differs from the game's (picks the Han face); null for the game's.</summary>
+    public string? Locale { get; init; }
 }

@@ -28,6 +28,9 @@ public sealed class Label : Graphic
     public bool Wrap { get => wrap; set { if (wrap != value) { wrap = value; layout = null; } } }
     public bool RichText { get => rich; set { if (rich != value) { rich = value; layout = null; } } }
     public bool Bold { get => bold; set { if (bold != value) { bold = value; layout = null; } } }
+    string? locale;
+    /// <summary>The language of this label's text when it is not the game's (a list of language names).</summary>
+    public string? Locale { get => locale; set { if (locale != value) { locale = value; layout = null; } } }
     public float LineSpacing { get => lineSpacing; set { if (lineSpacing != value) { lineSpacing = value; layout = null; } } }
     /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
     public bool BestFit { get; set; }
@@ -71,6 +74,7 @@ public sealed class Label : Graphic
         LineSpacing = lineSpacing,
         RichText = rich,
         Bold = bold,
+        Locale = locale,
     };
 
     static readonly Vector2[] OutlineOffsets = [new(-1.5f, 0), new(1.5f, 0), new(0, -1.5f), new(0, 1.5f)];

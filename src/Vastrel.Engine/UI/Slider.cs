@@ -17,7 +17,7 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IFocu
     public bool WholeNumbers { get; set; }
     public bool Interactable { get; set; } = true;
     public Image? Fill { get; set; }
-    public Node? Handle { get; set; }
+    public Node? HandleNode { get; set; }
     public event Action<float>? ValueChanged;
 
     public float Value
@@ -53,10 +53,10 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IFocu
         if (Node is null) return;
         float t = NormalizedValue;
         if (Fill is not null) { Fill.FillMethod = FillMethod.Horizontal; Fill.FillAmount = t; }
-        if (Handle is not null)
+        if (HandleNode is not null)
         {
             var r = Node.LocalRect;
-            Handle.Position = new Vector2(r.X + r.Width * t, r.Y + r.Height / 2);
+            HandleNode.Position = new Vector2(r.X + r.Width * t, r.Y + r.Height / 2);
         }
     }
 

@@ -38,7 +38,7 @@ public sealed class WidgetGalleryController : Component
     Node spinner = null!;
     int clickCount;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var root = Node;
         clicks = root.Get<Label>("Widgets/Clicks");
@@ -86,7 +86,7 @@ public sealed class WidgetGalleryController : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // Moving parts show at a glance that the frame loop runs.
         float t = (float)Time.Time;

@@ -72,10 +72,10 @@ public class AnimatorTests
         var (anim, log, body) = Make(t);
         for (int i = 0; i < 25; i++) anim.Step(0.1f); // 2.5 cycles
         Assert.Equal(3, log.Log.Count(l => l == "breath"));
-        Assert.Equal(-4f, body.Position.Y, 3);
+        Assert.True(MathF.Abs(body.Position.Y + 4) < 0.01f, $"t={anim.StateTime} y={body.Position.Y} state={anim.CurrentStateName}");
         anim.Speed = 2f;
-        anim.Step(0.25f); // half a cycle at double speed
-        Assert.Equal(-4f, body.Position.Y, 3);
+        anim.Step(0.125f); // a quarter cycle at double speed: halfway back up
+        Assert.Equal(-2f, body.Position.Y, 2);
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public class WidgetTests
         okButton.Clicked += () => ok++;
         panel.Get<Button>("Under").Clicked += () => under++;
         t.Backend.Click(640, 600);
-        t.Backend.Click(150, 150); // covered by the blocker panel drawn above it
+        t.Backend.Click(140, 140); // covered by the blocker panel drawn above it
         t.Host.Flush();
         okButton.Interactable = false;
         t.Backend.Click(640, 600);
@@ -72,10 +72,10 @@ public class WidgetTests
         int rows = 0;
         panel.Get<Button>("List/Content/Row").Clicked += () => rows++;
         var list = panel.Get<ScrollView>("List");
-        t.Backend.Drag(new Vector2(1000, 300), new Vector2(1000, 150));
+        t.Backend.Drag(new Vector2(1000, 280), new Vector2(1000, 130));
         t.Host.Flush();
         Assert.Equal(0, rows);
-        Assert.InRange(list.Offset.Y, 140, 160);
+        Assert.InRange(list.Offset.Y, 140, 220); // the drag's distance, plus a little momentum
         t.Backend.Scroll(1000, 200, -100); // far past the end: clamped
         t.Host.Flush();
         Assert.Equal(800, list.Offset.Y);

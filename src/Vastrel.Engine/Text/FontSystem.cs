@@ -1,0 +1,155 @@
+using System.Numerics;
+using Vastrel.Engine.Graphics;
+
+namespace Vastrel.Engine.Text;
+
+/// <summary>
+/// Lays out and draws text. Layouts are cached by text and style (least recently used go first),
+/// so labels that keep their text cost a dictionary lookup a frame; glyph bitmaps live in one
+/// <see cref="GlyphAtlas"/> whose pages upload to the backend on <see cref="Flush"/>.
+/// Main thread only.
+/// </summary>
+public sealed class FontSystem : IDisposable
+{
+    readonly record struct LayoutKey(string Text, TextStyle Style);
+
+    readonly bool ownsLibrary;
+    readonly TextLayoutBuilder builder;
+    readonly Dictionary<LayoutKey, LinkedListNode<(LayoutKey Key, TextLayout Layout)>> cache = new();
+    readonly LinkedList<(LayoutKey Key, TextLayout Layout)> recent = new();
+    string localeHint = "";
+    FaceChains chains;
+
+    /// <param name="graphics">The backend for atlas textures; null keeps glyphs on the CPU (tests, servers).</param>
+    /// <param name="ownsLibrary">Whether disposing this also disposes <paramref name="library"/>.</param>
+    public FontSystem(FontLibrary library, IGraphics? graphics = null, int atlasPageSize = 1024,
+        int layoutCacheCapacity = 1024, bool ownsLibrary = false)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(layoutCacheCapacity, 1);
+        Library = library;
+        this.ownsLibrary = ownsLibrary;
+        LayoutCacheCapacity = layoutCacheCapacity;
+        Atlas = new GlyphAtlas(atlasPageSize, graphics);
+        builder = new TextLayoutBuilder(Atlas);
+        chains = FaceChains.Create(library, localeHint);
+    }
+
+    /// <summary>A font system over the installed fonts (and the game's own folder, if given).</summary>
+    public static FontSystem CreateDefault(IGraphics? graphics = null, string? extraFontFolder = null) =>
+        new(new FontLibrary(extraFontFolder), graphics, ownsLibrary: true);
+
+    public FontLibrary Library { get; }
+    public GlyphAtlas Atlas { get; }
+    public int LayoutCacheCapacity { get; }
+    public int CachedLayoutCount => cache.Count;
+
+    /// <summary>Scripts that will draw as missing glyphs, with the package to install.</summary>
+    public IReadOnlyList<string> MissingScripts => Library.MissingScripts;
+
+    public IGraphics? Graphics
+    {
+        get => Atlas.Graphics;
+        set => Atlas.Graphics = value;
+    }
+
+    /// <summary>
+    /// The game's language, which decides the look of Han characters shared by Chinese, Japanese and
+    /// Korean: "Ja" prefers the Japanese face, "Zh" Simplified Chinese, "Tw" Traditional Chinese,
+    /// "Kr" Korean; anything else tries Korean, Japanese, then Chinese. Changing it empties the cache.
+    /// </summary>
+    public string LocaleHint
+    {
+        get => localeHint;
+        set
+        {
+            value ??= "";
+            if (string.Equals(value, localeHint, StringComparison.Ordinal)) return;
+            localeHint = value;
+            chains = FaceChains.Create(Library, value);
+            ClearCache();
+        }
+    }
+
+    /// <summary>The layout of <paramref name="text"/> in <paramref name="style"/>, from the cache when it was made before.</summary>
+    public TextLayout Layout(string text, in TextStyle style)
+    {
+        var key = new LayoutKey(text ?? "", style);
+        if (cache.TryGetValue(key, out var node))
+        {
+            if (node != recent.First)
+            {
+                recent.Remove(node);
+                recent.AddFirst(node);
+            }
+            return node.Value.Layout;
+        }
+        var layout = builder.Build(key.Text, style, ChainsFor(style.Locale));
+        if (cache.Count >= LayoutCacheCapacity)
+        {
+            var last = recent.Last!;
+            recent.RemoveLast();
+            cache.Remove(last.Value.Key);
+        }
+        cache[key] = recent.AddFirst((key, layout));
+        return layout;
+    }
+
+    // A label may name its own locale (a language list shows each name in its own script).
+    FaceChains ChainsFor(string? locale)
+    {
+        if (string.IsNullOrEmpty(locale) || string.Equals(locale, localeHint, StringComparison.Ordinal)) return chains;
+        if (!localeChains.TryGetValue(locale, out var c)) localeChains[locale] = c = FaceChains.Create(Library, locale);
+        return c;
+    }
+
+    readonly Dictionary<string, FaceChains> localeChains = new(StringComparer.Ordinal);
+
+    /// <summary>Width and height <paramref name="text"/> takes in <paramref name="style"/>.</summary>
+    public Vector2 Measure(string text, in TextStyle style) => Layout(text, style).Size;
+
+    /// <summary>
+    /// Draws a layout: <paramref name="transform"/> maps the layout's space (top-left at 0,0) to the
+    /// canvas, and <paramref name="tint"/> multiplies every glyph's colour (fades, shadows).
+    /// </summary>
+    public void Draw(IGraphics g, TextLayout layout, in Matrix3x2 transform, Color tint, bool monochrome = false)
+    {
+        if (!ReferenceEquals(layout.Atlas, Atlas))
+            throw new ArgumentException("The layout was made by another font system.", nameof(layout));
+        Atlas.Graphics = g;
+        bool plainTint = tint == Color.White;
+        foreach (ref readonly var q in layout.Quads)
+        {
+            // Shadows and outlines draw every glyph in one colour, whatever its rich-text colour.
+            var color = monochrome ? tint with { A = (byte)(tint.A * q.Color.A / 255) } : plainTint ? q.Color : q.Color.Multiply(tint);
+            if (color.A == 0) continue;
+            var texture = Atlas.GetTexture(q.Page)!;
+            var d = q.Destination;
+            var local = q.Slant == 0
+                ? Matrix3x2.CreateTranslation(d.X, d.Y)
+                : new Matrix3x2(1, 0, -q.Slant, 1, d.X + (q.Baseline - d.Y) * q.Slant, d.Y);
+            g.DrawTexture(texture, q.Source, local * transform, d.Size, color);
+        }
+    }
+
+    /// <summary>Draws a layout with its top-left at <paramref name="position"/>.</summary>
+    public void Draw(IGraphics g, TextLayout layout, Vector2 position, Color tint) =>
+        Draw(g, layout, Matrix3x2.CreateTranslation(position), tint);
+
+    /// <summary>Uploads atlas pages changed since the last call. Call once a frame before drawing.</summary>
+    public void Flush() => Atlas.Flush();
+
+    /// <summary>Forgets cached layouts (glyph bitmaps stay in the atlas).</summary>
+    public void ClearCache()
+    {
+        cache.Clear();
+        recent.Clear();
+    }
+
+    public void Dispose()
+    {
+        ClearCache();
+        builder.Dispose();
+        Atlas.Dispose();
+        if (ownsLibrary) Library.Dispose();
+    }
+}

@@ -1,0 +1,249 @@
+using System.Globalization;
+using Vastrel.Engine.Graphics;
+using Vastrel.Engine.Text;
+
+namespace Vastrel.Engine.Tests.Text;
+
+[Collection(TextCollection.Name)]
+public class TextLayoutTests(InstalledFonts fonts)
+{
+    static readonly TextStyle Style = new() { FontSize = 24 };
+
+    static string[] LineTexts(TextLayout l) => l.Lines.ToArray().Select(x => l.Text.Substring(x.Start, x.Length)).ToArray();
+
+    [Theory]
+    [InlineData("English", "The quick brown fox jumps over the lazy dog.")]
+    [InlineData("Korean", "다람쥐 헌 쳇바퀴에 타고파")]
+    [InlineData("Japanese", "いろはにほへと、今日は良い天気です。")]
+    [InlineData("Simplified Chinese", "我能吞下玻璃而不伤身体。")]
+    [InlineData("Traditional Chinese", "我能吞下玻璃而不傷身體。")]
+    [InlineData("Thai", "ที่นี่ผู้ใหญ่ สวัสดีครับ")]
+    [InlineData("Hindi", "नमस्ते दुनिया, क्षत्रिय")]
+    [InlineData("Russian", "Съешь же ещё этих мягких французских булок")]
+    [InlineData("Vietnamese", "Tiếng Việt: Nguyễn, Người")]
+    [InlineData("Turkish", "Pijamalı hasta yağız şoföre çabucak güvendi")]
+    [InlineData("German", "Falsches Üben von Xylophonmusik quält jeden größeren Zwerg")]
+    public void Every_game_language_draws_without_missing_glyphs(string language, string sample)
+    {
+        using var system = fonts.NewSystem();
+        var layout = system.Layout(sample, Style);
+        Assert.True(layout.MissingGlyphCount == 0, $"{language}: {layout.MissingGlyphCount} missing");
+        Assert.True(layout.GlyphCount > 0);
+        Assert.True(layout.Quads.Length > sample.Length / 3, $"{language}: only {layout.Quads.Length} glyphs with ink");
+        Assert.Equal(1, layout.LineCount);
+    }
+
+    [Fact]
+    public void A_character_no_face_has_is_counted_as_missing()
+    {
+        using var system = fonts.NewSystem();
+        Assert.Equal(1, system.Layout("a\U00012000b", Style).MissingGlyphCount); // cuneiform
+    }
+
+    [Fact]
+    public void Widths_come_from_shaped_advances_and_add_up_across_faces()
+    {
+        using var system = fonts.NewSystem();
+        float latin = system.Measure("Hello", Style).X;
+        float thai = system.Measure("สวัสดี", Style).X;
+        float hangul = system.Measure("안녕", Style).X;
+        Assert.Equal(latin + thai + hangul, system.Measure("Helloสวัสดี안녕", Style).X, 0.01f);
+        Assert.Equal(2 * latin, system.Measure("Hello", Style with { FontSize = 48 }).X, 0.5f);
+
+        // Decomposed input is normalised before shaping, so it measures like the precomposed word.
+        Assert.Equal(system.Measure("Việt Nam", Style).X, system.Measure("Vie\u0323\u0302t Nam", Style).X, 0.01f);
+
+        // Line height is the face's ascender + descender (+ gap), scaled; lines stack.
+        var latinFace = fonts.Library.GetFace(FontRole.Latin)!;
+        float lineHeight = (latinFace.Ascender + latinFace.Descender + latinFace.LineGap) * 24;
+        Assert.Equal(lineHeight, system.Measure("Hello", Style).Y, 0.01f);
+        Assert.Equal(3 * lineHeight, system.Measure("a\n\nb", Style).Y, 0.01f);
+        Assert.Equal(3 * lineHeight * 1.5f, system.Measure("a\n\nb", Style with { LineSpacing = 1.5f }).Y, 0.01f);
+        Assert.Equal(System.Numerics.Vector2.Zero, system.Measure("", Style));
+    }
+
+    [Fact]
+    public void Thai_marks_are_their_own_glyphs_stacked_above_and_below_the_consonant()
+    {
+        using var system = fonts.NewSystem();
+        // ท + sara ii + mai ek: two marks above, the tone mark on top of the vowel.
+        var above = system.Layout("ที่", Style with { FontSize = 48 }).Quads;
+        Assert.Equal(3, above.Length);
+        Assert.Equal(3, above.ToArray().Select(q => q.GlyphId).Distinct().Count());
+        Assert.True(above[1].Destination.Bottom <= above[0].Destination.Y + 2, "vowel is not above the consonant");
+        Assert.True(above[2].Destination.Center.Y < above[1].Destination.Center.Y, "tone mark is not above the vowel");
+
+        // ผ + sara uu (below) + mai tho (above).
+        var both = system.Layout("ผู้", Style with { FontSize = 48 }).Quads;
+        Assert.Equal(3, both.Length);
+        Assert.True(both[1].Destination.Y >= both[0].Destination.Bottom - 2, "sara uu is not below the consonant");
+        Assert.True(both[2].Destination.Bottom <= both[0].Destination.Y + 2, "mai tho is not above the consonant");
+    }
+
+    [Fact]
+    public void The_locale_hint_picks_the_regional_face_for_Han()
+    {
+        using var system = fonts.NewSystem();
+        var found = new Dictionary<string, GlyphQuad>();
+        foreach (var (hint, family) in new[]
+                 {
+                     ("Ja", "Noto Sans CJK JP"), ("Zh", "Noto Sans CJK SC"), ("Tw", "Noto Sans CJK TC"),
+                     ("Kr", "Noto Sans CJK KR"), ("", "Noto Sans CJK KR"),
+                 })
+        {
+            system.LocaleHint = hint;
+            var quad = Assert.Single(system.Layout("直", Style).Quads.ToArray());
+            Assert.Equal(family, quad.Face.Family);
+            found[hint] = quad;
+        }
+        // The Japanese and Chinese forms of 直 are different glyphs.
+        Assert.NotEqual(found["Ja"].GlyphId, found["Zh"].GlyphId);
+        // Hangul goes to a CJK face; the Latin around it stays in Noto Sans.
+        system.LocaleHint = "";
+        var mixed = system.Layout("A한", Style).Quads;
+        Assert.Equal(["Noto Sans", "Noto Sans CJK KR"], mixed.ToArray().Select(q => q.Face.Family));
+    }
+
+    [Fact]
+    public void Long_lines_wrap_at_spaces_within_the_width()
+    {
+        using var system = fonts.NewSystem();
+        var layout = system.Layout(
+            "The quick brown fox jumps over the lazy dog, and then it runs all the way back home again.",
+            Style with { MaxWidth = 200 });
+        AssertWrapped(layout, 200);
+        var lines = LineTexts(layout);
+        Assert.True(lines.Length >= 3);
+        Assert.All(lines[..^1], l => Assert.EndsWith(" ", l));
+        Assert.All(lines, l => Assert.False(l.StartsWith(' ')));
+
+        // A word wider than the line is cut between letters, only as a last resort.
+        var word = system.Layout("a Supercalifragilisticexpialidocious", Style with { MaxWidth = 100 });
+        AssertWrapped(word, 100);
+        Assert.Equal("a ", LineTexts(word)[0]);
+    }
+
+    [Fact]
+    public void Chinese_and_Japanese_wrap_between_characters_but_not_before_closing_marks()
+    {
+        using var system = fonts.NewSystem();
+        var layout = system.Layout("日本語の文章は単語の間に空白を入れないので、文字と文字の間で改行します。「括弧」も正しく。",
+            Style with { MaxWidth = 24 * 7.5f });
+        AssertWrapped(layout, 24 * 7.5f);
+        Assert.True(layout.LineCount >= 4);
+        Assert.All(LineTexts(layout), l => Assert.DoesNotMatch("^[、。」）]", l));
+        Assert.All(LineTexts(layout), l => Assert.DoesNotMatch("「$", l));
+    }
+
+    [Fact]
+    public void Korean_wraps_at_spaces_and_between_syllables_only_when_a_word_is_too_long()
+    {
+        using var system = fonts.NewSystem();
+        var layout = system.Layout("한국어 문장은 띄어쓰기를 기준으로 줄을 바꾸는 것이 자연스럽습니다",
+            Style with { MaxWidth = 24 * 8 });
+        AssertWrapped(layout, 24 * 8);
+        Assert.All(LineTexts(layout)[..^1], l => Assert.EndsWith(" ", l));
+
+        var longWord = system.Layout("가나다라마바사아자차카타파하", Style with { MaxWidth = 24 * 5 });
+        AssertWrapped(longWord, 24 * 5);
+        Assert.True(longWord.LineCount >= 3);
+    }
+
+    [Fact]
+    public void Thai_wraps_at_zero_width_spaces_and_never_splits_a_consonant_from_its_marks()
+    {
+        using var system = fonts.NewSystem();
+        const string zw = "\u200B";
+        var text = string.Join(zw, "ภาษาไทย", "เป็น", "ภาษา", "ที่", "มี", "ระดับ", "เสียง", "ของ", "คำ", "แน่นอน", "หรือ", "วรรณยุกต์");
+        var layout = system.Layout(text, Style with { MaxWidth = 150 });
+        AssertWrapped(layout, 150);
+        Assert.True(layout.LineCount >= 3);
+        Assert.All(LineTexts(layout)[..^1], l => Assert.EndsWith(zw, l));
+        AssertNoLineStartsWithAMark(layout);
+
+        // Without zero-width spaces, lines still break only between whole graphemes.
+        var unspaced = system.Layout(text.Replace(zw, ""), Style with { MaxWidth = 60 });
+        AssertWrapped(unspaced, 60);
+        AssertNoLineStartsWithAMark(unspaced);
+        Assert.Equal(0, unspaced.MissingGlyphCount);
+    }
+
+    [Fact]
+    public void Lines_align_in_the_width_and_the_box_height()
+    {
+        using var system = fonts.NewSystem();
+        var left = system.Layout("Short\nA longer line", Style);
+        var widest = left.Lines[1].Width;
+        Assert.Equal(widest, left.Size.X, 0.01f);
+
+        var centered = system.Layout("Short\nA longer line", Style with { Align = TextAlign.Center });
+        Assert.Equal((widest - centered.Lines[0].Width) / 2, centered.Lines[0].X, 0.01f);
+        Assert.Equal(0, centered.Lines[1].X, 0.01f);
+
+        var right = system.Layout("Short", Style with { Align = TextAlign.Right, MaxWidth = 300 });
+        Assert.Equal(300 - right.Size.X, right.Lines[0].X, 0.01f);
+        float shift = right.Quads[0].Destination.X - left.Quads[0].Destination.X;
+        Assert.Equal(right.Lines[0].X, shift, 1f);
+
+        var bottom = system.Layout("Short", Style with { VerticalAlign = TextVerticalAlign.Bottom, BoxHeight = 100 });
+        var middle = system.Layout("Short", Style with { VerticalAlign = TextVerticalAlign.Middle, BoxHeight = 100 });
+        Assert.Equal(100 - bottom.Size.Y, bottom.Bounds.Y, 0.01f);
+        Assert.Equal((100 - middle.Size.Y) / 2, middle.Bounds.Y, 0.01f);
+        Assert.Equal(bottom.Bounds.Y, bottom.Quads[0].Destination.Y - left.Quads[0].Destination.Y, 1f);
+    }
+
+    [Fact]
+    public void Markup_styles_the_glyphs_and_plain_mode_shows_it()
+    {
+        using var system = fonts.NewSystem();
+        var red = new Color(255, 0, 0);
+        var l = system.Layout("<color=red>a</color><b>b</b><i>c</i><size=48>d</size>e", Style);
+        Assert.Equal("abcde", l.Text);
+        var q = l.Quads;
+        Assert.Equal(red, q[0].Color);
+        Assert.Equal(Color.White, q[1].Color);
+        Assert.True(q[1].Face.IsBold && !q[0].Face.IsBold);
+        Assert.True(q[2].Slant > 0 && q[0].Slant == 0);
+        Assert.True(q[3].Destination.Height > 1.6f * q[4].Destination.Height);
+        Assert.True(l.Size.Y > system.Measure("abcde", Style).Y * 1.5f);
+
+        var plain = system.Layout("<b>b</b>", Style with { RichText = false });
+        Assert.Equal("<b>b</b>", plain.Text);
+        Assert.Equal(8, plain.GlyphCount);
+        Assert.False(plain.Quads[3].Face.IsBold);
+        Assert.True(system.Layout("<b>b</b>", Style with { Bold = true, RichText = false }).Quads[3].Face.IsBold);
+    }
+
+    [Fact]
+    public void Layouts_are_cached_by_text_and_style_and_the_oldest_goes_first()
+    {
+        using var system = fonts.NewSystem(cacheCapacity: 2);
+        var a = system.Layout("a", Style);
+        Assert.Same(a, system.Layout("a", Style));
+        Assert.NotSame(a, system.Layout("a", Style with { Color = Color.Black }));
+        system.Layout("a", Style); // a is now the most recent; the black one is the oldest
+        system.Layout("b", Style);
+        Assert.Equal(2, system.CachedLayoutCount);
+        Assert.Same(a, system.Layout("a", Style));
+
+        system.LocaleHint = "Ja";
+        Assert.NotSame(a, system.Layout("a", Style));
+    }
+
+    static void AssertWrapped(TextLayout layout, float maxWidth)
+    {
+        Assert.All(layout.Lines.ToArray(), l => Assert.True(l.Width <= maxWidth + 0.01f, $"line {l} wider than {maxWidth}"));
+        Assert.Equal(layout.Text, string.Concat(LineTexts(layout)));
+        Assert.True(layout.LineCount > 1);
+    }
+
+    static void AssertNoLineStartsWithAMark(TextLayout layout)
+    {
+        foreach (var line in layout.Lines)
+        {
+            var cat = CharUnicodeInfo.GetUnicodeCategory(layout.Text, line.Start);
+            Assert.False(cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark,
+                $"line at {line.Start} starts with a mark");
+        }
+    }
+}
