@@ -105,8 +105,12 @@ public sealed class RaylibWindow : IBackend
         finally { Raylib.UnloadImage(img); }
     }
 
+    bool disposed;
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         audio.Dispose();
         Raylib.CloseWindow();
     }

@@ -224,6 +224,6 @@ public sealed class GameHost : IDisposable
         Assets.Dispose();
         Fonts.Dispose();
         Preferences.Save();
-        backend.Dispose();
+        // The backend belongs to whoever made it; it outlives the host.
     }
 }

@@ -73,8 +73,9 @@ public sealed class FontLibrary : IDisposable
         var queries = fontconfigAvailable ? StartFontconfigQueries() : null;
         for (int r = 0; r < RoleCount; r++)
         {
-            regular[r] = Resolve((FontRole)r, wantBold: false, queries);
-            bold[r] = Resolve((FontRole)r, wantBold: true, queries);
+            regular[r] = Resolve(RoleFamilies[r], wantBold: false, queries, out var family);
+            // Bold stays in the regular face's family: a bold from another design would clash.
+            bold[r] = Resolve(family is null ? RoleFamilies[r] : [family], wantBold: true, queries, out _);
             var lang = RoleLanguages[r] is { } code ? new Language(code) : null;
             foreach (var f in new[] { regular[r], bold[r] })
                 if (f is not null && f.ShapingLanguage is null && lang is not null) f.ShapingLanguage = lang;
@@ -102,10 +103,12 @@ public sealed class FontLibrary : IDisposable
     public FontFace? GetFace(FontRole role, bool bold = false) =>
         bold ? this.bold[(int)role] ?? regular[(int)role] : regular[(int)role];
 
-    FontFace? Resolve(FontRole role, bool wantBold, Dictionary<string, FontconfigQuery>? queries)
+    FontFace? Resolve(string[] families, bool wantBold, Dictionary<string, FontconfigQuery>? queries, out string? found)
     {
-        foreach (var family in RoleFamilies[(int)role])
+        found = null;
+        foreach (var family in families)
         {
+            found = family;
             if (Best(extraFaces, family, wantBold) is { } own && Open(own) is { } ownFace) return ownFace;
             if (!useSystemFonts) continue;
             if (fontconfigAvailable && queries is not null)
@@ -123,6 +126,7 @@ public sealed class FontLibrary : IDisposable
             scanned ??= FontFileScanner.ScanFolders(SystemFolders());
             if (Best(scanned, family, wantBold) is { } sys && Open(sys) is { } sysFace) return sysFace;
         }
+        found = null;
         return null;
     }
 

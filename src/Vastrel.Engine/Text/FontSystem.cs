@@ -17,6 +17,7 @@ public sealed class FontSystem : IDisposable
     readonly TextLayoutBuilder builder;
     readonly Dictionary<LayoutKey, LinkedListNode<(LayoutKey Key, TextLayout Layout)>> cache = new();
     readonly LinkedList<(LayoutKey Key, TextLayout Layout)> recent = new();
+    readonly Dictionary<string, FaceChains> localeChains = new(StringComparer.Ordinal);
     string localeHint = "";
     FaceChains chains;
 
@@ -102,14 +103,13 @@ public sealed class FontSystem : IDisposable
         return c;
     }
 
-    readonly Dictionary<string, FaceChains> localeChains = new(StringComparer.Ordinal);
-
     /// <summary>Width and height <paramref name="text"/> takes in <paramref name="style"/>.</summary>
     public Vector2 Measure(string text, in TextStyle style) => Layout(text, style).Size;
 
     /// <summary>
     /// Draws a layout: <paramref name="transform"/> maps the layout's space (top-left at 0,0) to the
-    /// canvas, and <paramref name="tint"/> multiplies every glyph's colour (fades, shadows).
+    /// canvas, and <paramref name="tint"/> multiplies every glyph's colour (fades). With
+    /// <paramref name="monochrome"/> every glyph takes the tint's colour instead (shadows, outlines).
     /// </summary>
     public void Draw(IGraphics g, TextLayout layout, in Matrix3x2 transform, Color tint, bool monochrome = false)
     {

@@ -35,7 +35,7 @@ public static class Util
     }
 
     /// <summary>
-    /// Decodes one item string ("W|3|1|…") to its integer record. Part 13, when present,
+    /// Decodes one item string ("W|3|1|…") to its integer record. Field 13, when present,
     /// carries one decimal place and is stored in tenths ("2.5" → 25).
     /// </summary>
     public static int[] ConvertRawToIntArray(string inputData)

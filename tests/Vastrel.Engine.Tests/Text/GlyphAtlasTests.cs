@@ -96,6 +96,12 @@ public class GlyphAtlasTests(InstalledFonts fonts)
         Assert.Equal(new Vector2(first.Destination.X + 100, first.Destination.Y + 50), Vector2.Transform(Vector2.Zero, drawn.Transform));
         Assert.Equal(new Color(255, 0, 0, 64), drawn.Tint);
 
+        // Shadows and outlines draw every glyph in the tint's colour, keeping the glyph's alpha.
+        gfx.Draws.Clear();
+        system.Draw(gfx, layout, Matrix3x2.Identity, new Color(0, 0, 0, 200), monochrome: true);
+        Assert.Equal(new Color(0, 0, 0, 100), gfx.Draws[0].Tint);
+        Assert.Equal(new Color(0, 0, 0, 200), gfx.Draws[^1].Tint);
+
         // An italic glyph leans: its top edge sits further right than its bottom edge.
         var italic = gfx.Draws[^1];
         var size = italic.Size;

@@ -98,6 +98,10 @@ public class TextLayoutTests(InstalledFonts fonts)
         }
         // The Japanese and Chinese forms of 直 are different glyphs.
         Assert.NotEqual(found["Ja"].GlyphId, found["Zh"].GlyphId);
+        // A label in another language names its own locale, whatever the game's.
+        system.LocaleHint = "Zh";
+        Assert.Equal("Noto Sans CJK JP", system.Layout("直", Style with { Locale = "Ja" }).Quads[0].Face.Family);
+
         // Hangul goes to a CJK face; the Latin around it stays in Noto Sans.
         system.LocaleHint = "";
         var mixed = system.Layout("A한", Style).Quads;

@@ -42,8 +42,8 @@ public sealed class UtilTests : FoundationTestBase
     [InlineData("W|1|2|3|4|5|6|7|8|9|10|11|12|1.25|0")] // tenths not whole
     [InlineData("W||1")]                                  // empty part
     [InlineData("W|x|1")]                                 // not a number
-    [InlineData("W|1.5|1")]                               // fraction outside part 13
-    [InlineData("W|1|2|3|4|5|6|7|8|9|10|11|12||0")]       // empty part 13
+    [InlineData("W|1.5|1")]                               // fraction outside field 13
+    [InlineData("W|1|2|3|4|5|6|7|8|9|10|11|12||0")]       // empty field 13
     public void ConvertRawToIntArray_rejects_malformed_items(string item) =>
         Assert.Throws<FormatException>(() => Util.ConvertRawToIntArray(item));
 
