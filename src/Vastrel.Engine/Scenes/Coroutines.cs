@@ -10,8 +10,8 @@ public abstract class YieldInstruction
     public abstract bool KeepWaiting(GameTime time);
 }
 
-/// <summary>Waits a number of seconds of game (scaled) time.</summary>
-public sealed class WaitForSeconds(float seconds) : YieldInstruction
+/// <summary>Waits a number of seconds of game (scaled) time, or of real time when <paramref name="realtime"/> is set.</summary>
+public class WaitForSeconds(float seconds, bool realtime = false) : YieldInstruction
 {
     float left = seconds;
     bool first = true;
@@ -19,23 +19,13 @@ public sealed class WaitForSeconds(float seconds) : YieldInstruction
     {
         // The frame that yields has already spent its delta; count from the next one.
         if (first) { first = false; return left > 0; }
-        left -= time.DeltaTime;
+        left -= realtime ? time.UnscaledDeltaTime : time.DeltaTime;
         return left > 0;
     }
 }
 
-/// <summary>Waits a number of real seconds, whatever the time scale.</summary>
-public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
-{
-    float left = seconds;
-    bool first = true;
-    public override bool KeepWaiting(GameTime time)
-    {
-        if (first) { first = false; return left > 0; }
-        left -= time.UnscaledDeltaTime;
-        return left > 0;
-    }
-}
+/// <summary>Waits a number of real seconds, whatever the time scale (menus while a battle runs fast).</summary>
+public sealed class WaitForSecondsRealtime(float seconds) : WaitForSeconds(seconds, realtime: true);
 
 public sealed class WaitUntil(Func<bool> condition) : YieldInstruction
 {
