@@ -31,6 +31,9 @@ public static class Program
         GameContext.Preferences.SetString("locale", "En");
         Language.LoadLocale();
 
+        var only = args.Length > 0 ? args[0] : "all";
+        if (only is "all" or "server") ServerBench.RunAsync().GetAwaiter().GetResult();
+        if (only == "server") return 0;
         TableLoading();
         LayoutCaching();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

@@ -8,6 +8,8 @@ public sealed class LaunchOptions
     public const string Usage = """
         usage: Vastrel [options]
           --gallery            open the widget gallery
+          --server URL         play against the game server at URL (default: start one on this computer)
+          --data DIR           where the built-in server keeps its database (default: the user's data folder)
           --locale CODE        play in this locale (Kr, De, En, Es, Fr, Id, In, It, Ja, Pt, Ru, Th, Tr, Vi, Zh, Tw)
           --size WxH           window size (default 1280x720)
           --prefs FILE         preferences file (default: the user's config folder)
@@ -18,6 +20,8 @@ public sealed class LaunchOptions
     public bool Help { get; private set; }
     public bool Gallery { get; private set; }
     public string? Locale { get; private set; }
+    public string? ServerUrl { get; private set; }
+    public string? DataDirectory { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public string? PrefsPath { get; private set; }
@@ -36,6 +40,12 @@ public sealed class LaunchOptions
                 case "-h": case "--help": o.Help = true; break;
                 case "--gallery": o.Gallery = true; break;
                 case "--locale": o.Locale = Next(); break;
+                case "--server":
+                    var url = Next();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme != "http") o.Error = "--server needs an http:// address";
+                    else o.ServerUrl = u.Authority;
+                    break;
+                case "--data": o.DataDirectory = Next(); break;
                 case "--prefs": o.PrefsPath = Next(); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--frames":

@@ -1,13 +1,16 @@
+using Microsoft.Extensions.Logging;
 using Vastrel.Engine.Core;
 using Vastrel.Engine.RaylibBackend;
 using Vastrel.Engine.Resources;
 using Vastrel.Engine.Storage;
+using Vastrel.Game.Flow;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Shell;
+using Vastrel.Server.Hosting;
 
 namespace Vastrel;
 
-/// <summary>Wires the window, the engine and the game together; holds no game logic.</summary>
+/// <summary>Wires the window, the engine, the client and the built-in server together; holds no game logic.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -32,22 +35,50 @@ public static class Program
         if (options.Locale is not null) prefs.SetString("locale", options.Locale);
         Language.LoadLocale();
 
-        using var window = new RaylibWindow("Vastrel", options.Width, options.Height);
-        using var host = new GameHost(window, new HostOptions { Resources = resources, Preferences = prefs });
-        foreach (var missing in host.Fonts.MissingScripts) Console.Error.WriteLine("Fonts: " + missing);
-        host.Fonts.LocaleHint = Language.locale;
-        host.UnhandledError += e => Console.Error.WriteLine(e);
-
-        host.Scenes.Register(new WidgetGallery());
-        host.Scenes.LoadScene(WidgetGallery.SceneName);
-
-        if (options.ScreenshotPath is not null)
+        RunningServer? server = null;
+        if (options.ServerUrl is not null) GameData.SetServerHost(options.ServerUrl);
+        else if (!options.Gallery)
         {
-            // A fixed number of frames, a picture, and out: for checks under a virtual screen.
-            for (int i = 0; i < options.Frames && !host.QuitRequested; i++) host.RunFrame();
-            return window.SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
+            // One command plays the whole game: the server runs in this process, on loopback only.
+            server = VastrelServer.StartAsync(new ServerOptions
+            {
+                Urls = "http://127.0.0.1:0",
+                DataDirectory = options.DataDirectory ?? Path.Combine(DataRoot(), "server"),
+                SeedWorld = true,
+                ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Warning),
+            }).GetAwaiter().GetResult();
+            GameData.SetServerHost(server.HostAndPort);
         }
-        host.Run();
-        return 0;
+
+        try
+        {
+            using var window = new RaylibWindow("Vastrel", options.Width, options.Height);
+            using var host = new GameHost(window, new HostOptions { Resources = resources, Preferences = prefs });
+            foreach (var missing in host.Fonts.MissingScripts) Console.Error.WriteLine("Fonts: " + missing);
+            host.UnhandledError += e => Console.Error.WriteLine(e);
+
+            VastrelGame.Register(host);
+            host.Scenes.LoadScene(options.Gallery ? WidgetGallery.SceneName : SceneNames.AuthGoogle);
+
+            if (options.ScreenshotPath is not null)
+            {
+                // A fixed number of frames, a picture, and out: for checks under a virtual screen.
+                for (int i = 0; i < options.Frames && !host.QuitRequested; i++) host.RunFrame();
+                return window.SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
+            }
+            host.Run();
+            return 0;
+        }
+        finally
+        {
+            server?.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    static string DataRoot()
+    {
+        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(root)) root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return Path.Combine(root, "vastrel");
     }
 }

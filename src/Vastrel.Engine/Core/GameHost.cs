@@ -37,6 +37,7 @@ public sealed class GameHost : IDisposable
     readonly RenderContext renderContext;
     int currentFps;
     bool quit;
+    readonly bool ownsFonts;
 
     public GameHost(IBackend backend, HostOptions? options = null)
     {
@@ -45,6 +46,7 @@ public sealed class GameHost : IDisposable
         Options = options;
         Resources = options.Resources ?? new ResourceLibrary(ResourceLibrary.BesideProgram());
         Preferences = options.Preferences ?? new Preferences();
+        ownsFonts = options.Fonts is null;
         Fonts = options.Fonts ?? FontSystem.CreateDefault(backend.Graphics);
         Assets = new AssetCache(Resources, backend.Graphics, backend.Audio);
         Scenes = new SceneManager(this);
@@ -222,8 +224,8 @@ public sealed class GameHost : IDisposable
         Scenes.ActiveScene?.Unload();
         Scenes.Persistent.Unload();
         Assets.Dispose();
-        Fonts.Dispose();
+        // A font system or backend handed in belongs to whoever made it, and may outlive the host.
+        if (ownsFonts) Fonts.Dispose();
         Preferences.Save();
-        // The backend belongs to whoever made it; it outlives the host.
     }
 }

@@ -35,7 +35,24 @@ public sealed class HeadlessBackend : IBackend
     public string Title { get; private set; } = "";
     public bool HasPendingInput => script.Count > 0;
 
-    public float FrameDelta() => StepSeconds;
+    /// <summary>
+    /// Frames last as long as they really take (at least a millisecond) instead of <see cref="StepSeconds"/>:
+    /// for tests that wait on real work elsewhere (a server on loopback), whose time-outs run on the game clock.
+    /// </summary>
+    public bool RealTime { get; set; }
+
+    readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
+    double lastFrame;
+
+    public float FrameDelta()
+    {
+        if (!RealTime) return StepSeconds;
+        double now = wall.Elapsed.TotalSeconds;
+        if (now - lastFrame < 0.001) { Thread.Sleep(1); now = wall.Elapsed.TotalSeconds; }
+        float dt = (float)(now - lastFrame);
+        lastFrame = now;
+        return dt;
+    }
 
     public void PollInput(RawInput raw)
     {

@@ -30,7 +30,7 @@ public static class HeadlessHostExtensions
             if (simulated > maxSeconds && wall.Elapsed.TotalSeconds > maxSeconds)
                 throw new TimeoutException($"Gave up waiting{(what is null ? "" : " for " + what)} after {maxSeconds} s");
             host.RunFrame();
-            simulated += b.StepSeconds;
+            simulated += b.RealTime ? host.Time.UnscaledDeltaTime : b.StepSeconds;
             if (simulated > maxSeconds) Thread.Sleep(1);
         }
     }

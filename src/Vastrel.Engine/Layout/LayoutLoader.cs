@@ -20,6 +20,7 @@ namespace Vastrel.Engine.Layout;
 /// "pos" is where the node's pivot sits, measured from its parent's top-left corner. Types:
 /// node, image (panel), label, button, slider, dropdown, input, scroll. A text starting with '@'
 /// is a key handed to the text resolver (the game's localization); "@@" escapes a literal '@'.
+/// An image may name a "fallbackColor" to show while its sprite does not exist.
 /// </summary>
 public sealed class LayoutLoader
 {
@@ -80,6 +81,7 @@ public sealed class LayoutLoader
                 var b = node.AddComponent<Button>();
                 b.TargetGraphic = img;
                 if (Color(e, "color") is { } c) b.NormalColor = c;
+                else if (img.Sprite is null && Color(e, "fallbackColor") is { } fb) b.NormalColor = fb;
                 if (Bool(e, "interactable") is { } i) b.Interactable = i;
                 if (e.TryGetProperty("text", out _))
                 {
@@ -178,6 +180,8 @@ public sealed class LayoutLoader
         if (Str(e, "fill") is { } f)
             img.FillMethod = f == "vertical" ? FillMethod.Vertical : f == "horizontal" ? FillMethod.Horizontal : FillMethod.None;
         if (Num(e, "fillAmount") is { } fa) img.FillAmount = fa;
+        // Until a picture exists (art not generated, a mod removed it) the node shows this colour instead.
+        if (img.Sprite is null && Color(e, "fallbackColor") is { } fb) img.Color = fb;
         if (Color(e, "outline") is { } oc) img.OutlineColor = oc;
         // A node with neither sprite nor colour is only a container for its children.
         if (img.Sprite is null && Color(e, colorKey) is null && defaultColor is null && !raycast && Str(e, "sprite") is null)

@@ -21,7 +21,9 @@ public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandle
     public Graphic? TargetGraphic { get; set; }
     public Color NormalColor { get; set; } = Color.White;
     public Color HighlightedColor { get; set; } = new(255, 244, 214);
+    /// <summary>Multiplied into <see cref="NormalColor"/> while held.</summary>
     public Color PressedColor { get; set; } = new(200, 190, 170);
+    /// <summary>Multiplied into <see cref="NormalColor"/> while not interactable.</summary>
     public Color DisabledColor { get; set; } = new(140, 140, 140, 200);
     /// <summary>How far the button shrinks while held.</summary>
     public float PressScale { get; set; } = 0.96f;
@@ -33,6 +35,9 @@ public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandle
     }
 
     public bool IsHovered => hovered;
+
+    // A white (sprite) button shows the highlight tint; a coloured one brightens toward white instead.
+    Color Highlight() => NormalColor is { R: 255, G: 255, B: 255 } ? HighlightedColor : Color.Lerp(NormalColor, Color.White, 0.2f) with { A = NormalColor.A };
 
     protected internal override void Start()
     {
@@ -68,7 +73,10 @@ public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandle
     void Refresh()
     {
         if (TargetGraphic is not null)
-            TargetGraphic.Color = !interactable ? DisabledColor : pressed ? PressedColor : hovered ? HighlightedColor : NormalColor;
+            TargetGraphic.Color = !interactable ? NormalColor.Multiply(DisabledColor)
+                : pressed ? NormalColor.Multiply(PressedColor)
+                : hovered ? Highlight()
+                : NormalColor;
         if (Node is not null) Node.Scale = pressed ? baseScale * PressScale : baseScale;
     }
 }

@@ -15,14 +15,14 @@ public class ServerCallTests : IDisposable
 
     public ServerCallTests()
     {
-        Server.Transport = fake;
+        GameServer.Transport = fake;
         host.Scenes.Register("T", s => s.CreateRoot("root").AddComponent<Runner>());
         host.Scenes.LoadScene("T");
         host.RunFrame();
         runner = host.Scenes.ActiveScene!.FindComponent<Runner>()!;
     }
 
-    public void Dispose() => Server.Transport = null!;
+    public void Dispose() => GameServer.Transport = null!;
 
     sealed class Runner : Component
     {
@@ -30,7 +30,7 @@ public class ServerCallTests : IDisposable
         public int FramesWhileWaiting;
         public IEnumerator Post(string page)
         {
-            Call = Server.Post(page, new Form().Add("id", "p1").Add("Session", "secret"));
+            Call = GameServer.Post(page, new Form().Add("id", "p1").Add("Session", "secret"));
             yield return Call;
         }
         protected override void Update() { if (Call is { Outcome: CallOutcome.Pending }) FramesWhileWaiting++; }

@@ -3,10 +3,10 @@ using Vastrel.Game.Foundation;
 namespace Vastrel.Game.Net;
 
 /// <summary>
-/// The way every screen talks to the game server: <c>yield return Server.Post(page, form)</c> inside
+/// The way every screen talks to the game server: <c>yield return GameServer.Post(page, form)</c> inside
 /// a server task, then read the call's outcome. One transport serves the whole run.
 /// </summary>
-public static class Server
+public static class GameServer
 {
     static IServerTransport? transport;
 

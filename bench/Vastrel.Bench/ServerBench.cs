@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Vastrel.Game.Foundation;
+using Vastrel.Server.Hosting;
+using Vastrel.Server.Pages;
+using Vastrel.Server.Protocol;
+
+namespace Vastrel.Bench;
+
+/// <summary>
+/// The game server on loopback: the client's login sequence (notice, profile, bag, friends) end to
+/// end, and how many logins a second the profile page serves against a page that does nothing.
+/// </summary>
+internal static class ServerBench
+{
+    const int Players = 40, LoginRounds = 300, Concurrency = 16;
+    static readonly TimeSpan ThroughputWindow = TimeSpan.FromSeconds(3);
+
+    sealed class EmptyPage : IPage
+    {
+        public string Name => "empty.php";
+        public PageAccess Access => PageAccess.None;
+        public ValueTask<Reply> HandleAsync(FormData form, PageContext context) => ValueTask.FromResult(Reply.Ok());
+    }
+
+    public static async Task RunAsync()
+    {
+        var dir = Directory.CreateTempSubdirectory("vastrel-bench").FullName;
+        try
+        {
+            var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = dir, SeedWorld = true };
+            options.ExtraPages.Add(new EmptyPage());
+            await using var server = await VastrelServer.StartAsync(options);
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(GameData.TIME_OUT) };
+            var players = new List<(string id, string credential)>();
+            for (int i = 0; i < Players; i++)
+            {
+                var p = ("BENCH" + i.ToString("D4"), Convert.ToHexString(RandomNumberGenerator.GetBytes(32)));
+                await Post(http, server, "profile.php", ("id", p.Item1), ("version", "1.0.0"), ("portalName", "Google"), ("credential", p.Item2));
+                var made = await Post(http, server, "createHero.php", ("id", p.Item1), ("heroType", (1 + i % 4).ToString()), ("heroName", "Bench" + i),
+                    ("socialName", "Bench"), ("countryCode", "KR"), ("email", "bench@vastrel.local"), ("credential", p.Item2));
+                if (!made.Contains("rs=1")) throw new InvalidOperationException("could not create a bench hero: " + made);
+                players.Add(p);
+            }
+
+            var times = new List<double>();
+            for (int r = 0; r < LoginRounds; r++)
+            {
+                var (id, cred) = players[r % players.Count];
+                var sw = Stopwatch.StartNew();
+                await Post(http, server, "notice.txt");
+                var profile = Util.ConvertRawToDictionary(await Post(http, server, "profile.php", ("id", id), ("version", "1.0.0"), ("portalName", "Google"), ("credential", cred)));
+                var session = profile["Session"];
+                await Post(http, server, "inventory.php", ("id", id), ("Session", session));
+                await Post(http, server, "friendList.php", ("id", id), ("Session", session));
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            times.Sort();
+            Console.WriteLine($"login: notice + profile + inventory + friends on loopback: median {times[times.Count / 2]:0.00} ms, p99 {times[(int)(times.Count * 0.99)]:0.00} ms ({LoginRounds} logins)");
+
+            double empty = await Throughput(http, server, _ => ("empty.php", []));
+            double login = await Throughput(http, server, i =>
+            {
+                var (id, cred) = players[i % players.Count];
+                return ("profile.php", [("id", id), ("version", "1.0.0"), ("portalName", "Google"), ("credential", cred)]);
+            });
+            Console.WriteLine($"profile: {login:0} logins/s against {empty:0} empty requests/s with {Concurrency} clients; ratio {login / empty:0.00} (target >= 0.6)");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    static async Task<double> Throughput(HttpClient http, RunningServer server, Func<int, (string page, (string, string)[] fields)> request)
+    {
+        long done = 0;
+        var stop = Stopwatch.StartNew();
+        var workers = Enumerable.Range(0, Concurrency).Select(async w =>
+        {
+            int i = w;
+            while (stop.Elapsed < ThroughputWindow)
+            {
+                var (page, fields) = request(i);
+                await Post(http, server, page, fields);
+                Interlocked.Increment(ref done);
+                i += Concurrency;
+            }
+        }).ToArray();
+        await Task.WhenAll(workers);
+        return done / stop.Elapsed.TotalSeconds;
+    }
+
+    static async Task<string> Post(HttpClient http, RunningServer server, string page, params (string, string)[] fields)
+    {
+        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+        using var response = await http.PostAsync(server.PageAddress(page), content);
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadAsStringAsync();
+    }
+}

@@ -1,0 +1,97 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Vastrel.Server.Pages;
+using Vastrel.Server.Protocol;
+using Vastrel.Server.Storage;
+
+namespace Vastrel.Server.Hosting;
+
+/// <summary>
+/// Runs one page per request: reads the form, opens one transaction, commits it only when the
+/// page returned a reply, and turns every failure into an rs=0 reply. The player never sees a
+/// 500; a bug is logged (by page and exception, never with form values) and answered with
+/// "server_error_internal".
+/// </summary>
+sealed class PageDispatcher
+{
+    readonly IReadOnlyDictionary<string, IPage> pages;
+    readonly IGameStore store;
+    readonly ServerOptions options;
+    readonly ILogger log;
+
+    public PageDispatcher(IEnumerable<IPage> pages, IGameStore store, ServerOptions options, ILogger log)
+    {
+        var map = new Dictionary<string, IPage>(StringComparer.Ordinal);
+        foreach (var page in pages)
+            if (!map.TryAdd(page.Name, page)) throw new ArgumentException($"Two pages are named \"{page.Name}\"");
+        this.pages = map;
+        this.store = store;
+        this.options = options;
+        this.log = log;
+    }
+
+    public async Task HandleAsync(HttpContext http)
+    {
+        var name = http.Request.RouteValues["page"] as string ?? "";
+        if (!pages.TryGetValue(name, out var page))
+        {
+            http.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        var ct = http.RequestAborted;
+        Reply reply;
+        try
+        {
+            FormData form;
+            try
+            {
+                form = await FormData.ReadAsync(http.Request, ct).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException && !ct.IsCancellationRequested)
+            {
+                // An oversized or malformed body.
+                throw new Refusal(ErrorKeys.BadRequest);
+            }
+            reply = await RunAsync(page, form, ct).ConfigureAwait(false);
+        }
+        catch (Refusal r)
+        {
+            log.LogDebug("{Page} refused: {Error}", page.Name, r.ErrorKey);
+            reply = Reply.Refused(r.ErrorKey);
+        }
+        catch (Exception) when (ct.IsCancellationRequested)
+        {
+            return; // the client went away; the transaction was rolled back
+        }
+        catch (Exception e) when (store.IsTransient(e))
+        {
+            log.LogWarning("{Page}: the store was busy ({Error})", page.Name, e.Message);
+            reply = Reply.Refused(ErrorKeys.Busy);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "{Page} failed", page.Name);
+            reply = Reply.Refused(ErrorKeys.Internal);
+        }
+        await WriteAsync(http, reply).ConfigureAwait(false);
+    }
+
+    async Task<Reply> RunAsync(IPage page, FormData form, CancellationToken ct)
+    {
+        if (page.Access == PageAccess.None)
+            return await page.HandleAsync(form, new PageContext(null, options.Clock, options.SessionIdleTimeout, log, ct)).ConfigureAwait(false);
+        await using var tx = await store.BeginAsync(page.Access == PageAccess.Write, ct).ConfigureAwait(false);
+        var reply = await page.HandleAsync(form, new PageContext(tx, options.Clock, options.SessionIdleTimeout, log, ct)).ConfigureAwait(false);
+        // The reply is whole (its builder checks every piece as it is added) before anything is committed.
+        await tx.CommitAsync().ConfigureAwait(false);
+        return reply;
+    }
+
+    public static async Task WriteAsync(HttpContext http, Reply reply)
+    {
+        http.Response.StatusCode = StatusCodes.Status200OK;
+        http.Response.ContentType = "text/plain; charset=utf-8";
+        http.Response.Headers.CacheControl = "no-store";
+        await http.Response.WriteAsync(reply.ToString(), http.RequestAborted).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,38 @@
+using Microsoft.Extensions.Logging;
+using Vastrel.Server.Pages;
+
+namespace Vastrel.Server.Hosting;
+
+/// <summary>How to run a server.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Where to listen, ';' between several; port 0 takes a free port ("http://127.0.0.1:0").</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:8080";
+
+    /// <summary>The folder of the database (vastrel.db) and of notice.json; created when missing.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The notice to serve; null reads notice.json in the data folder (a template is written there when missing).</summary>
+    public NoticeSettings? Notice { get; init; }
+
+    /// <summary>Populate a new database with computer-run heroes, so the arena, rankings and friends have people in them.</summary>
+    public bool SeedWorld { get; init; } = true;
+
+    /// <summary>The clock every rule reads; tests move it by hand.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>A session unused for this long is refused; the player logs in again.</summary>
+    public TimeSpan SessionIdleTimeout { get; init; } = TimeSpan.FromDays(7);
+
+    /// <summary>
+    /// More pages to serve beside the game's own (a benchmark's empty page, for instance); none by
+    /// default, so a production server has no diagnostic pages. A name already served is refused.
+    /// </summary>
+    public IList<IPage> ExtraPages { get; } = new List<IPage>();
+
+    /// <summary>
+    /// Changes to the logging set-up, applied after the default (warnings and errors to the
+    /// console); <c>ClearProviders</c> here silences the console.
+    /// </summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+}

@@ -1,0 +1,34 @@
+using Vastrel.Server.Protocol;
+using Vastrel.Server.Security;
+using Vastrel.Server.Storage;
+
+namespace Vastrel.Server.Pages;
+
+/// <summary>
+/// Proof that a request comes from the holder of an account. The sign-in keeps a random secret
+/// credential per account; the first request that names an unknown account registers it with
+/// that credential's hash, and every later one must present the same secret.
+/// </summary>
+static class AccountProof
+{
+    public static async Task<AccountRecord> ProveAsync(PageContext ctx, string accountId, string? credential)
+    {
+        if (!TextRules.IsWellFormedCredential(credential)) throw new Refusal(ErrorKeys.Account);
+        var account = await ctx.Data.FindAccountAsync(accountId).ConfigureAwait(false);
+        if (account is null)
+        {
+            account = new AccountRecord(accountId, Secrets.Hash(credential!), "", "", IsComputer: false, ctx.Now);
+            await ctx.Data.InsertAccountAsync(account).ConfigureAwait(false);
+            return account;
+        }
+        // Computer-run heroes have no credential, so nobody can sign in as one.
+        if (account.IsComputer || !Secrets.Matches(credential!, account.CredentialHash)) throw new Refusal(ErrorKeys.Account);
+        return account;
+    }
+
+    public static string RequireAccountId(FormData form)
+    {
+        var id = form.Required("id");
+        return TextRules.IsValidAccountId(id) ? id : throw new Refusal(ErrorKeys.BadRequest);
+    }
+}

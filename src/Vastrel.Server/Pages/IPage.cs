@@ -1,0 +1,32 @@
+using Vastrel.Server.Protocol;
+
+namespace Vastrel.Server.Pages;
+
+/// <summary>How much of the store a page needs; the dispatcher opens the matching transaction.</summary>
+public enum PageAccess
+{
+    /// <summary>No store at all (diagnostics, benchmarks).</summary>
+    None,
+    /// <summary>A read-only transaction that runs beside other requests.</summary>
+    Read,
+    /// <summary>A writing transaction; writers take turns.</summary>
+    Write,
+}
+
+/// <summary>
+/// One server page ("profile.php"). The dispatcher reads the form, opens the transaction, and
+/// commits it when the page returns a reply; a thrown <see cref="Refusal"/> or any other
+/// exception rolls everything back, so a refused request never leaves half its writes behind.
+/// </summary>
+public interface IPage
+{
+    string Name { get; }
+    PageAccess Access { get; }
+    ValueTask<Reply> HandleAsync(FormData form, PageContext context);
+}
+
+/// <summary>Refuses the request: rs=0 with this error key, and nothing the request wrote is kept.</summary>
+public sealed class Refusal(string errorKey) : Exception(errorKey)
+{
+    public string ErrorKey { get; } = errorKey;
+}

@@ -1,0 +1,63 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Vastrel.Server.Protocol;
+using Vastrel.Server.Security;
+using Vastrel.Server.Storage;
+
+namespace Vastrel.Server.Pages;
+
+/// <summary>What a page works with during one request.</summary>
+public sealed class PageContext
+{
+    // A session's last-seen time is refreshed at most this often, to keep reads from becoming writes.
+    static readonly TimeSpan TouchInterval = TimeSpan.FromMinutes(1);
+
+    readonly IGameTransaction? data;
+
+    internal PageContext(IGameTransaction? data, TimeProvider clock, TimeSpan sessionIdleTimeout, ILogger log, CancellationToken aborted)
+    {
+        this.data = data;
+        Clock = clock;
+        Now = clock.GetUtcNow();
+        SessionIdleTimeout = sessionIdleTimeout;
+        Log = log;
+        Aborted = aborted;
+    }
+
+    /// <summary>The request's transaction; pages with <see cref="PageAccess.None"/> have none.</summary>
+    public IGameTransaction Data => data ?? throw new InvalidOperationException("This page was registered without store access");
+
+    public TimeProvider Clock { get; }
+
+    /// <summary>The moment the request began (UTC); every time the request writes or reports is this one.</summary>
+    public DateTimeOffset Now { get; }
+
+    public TimeSpan SessionIdleTimeout { get; }
+    public ILogger Log { get; }
+    public CancellationToken Aborted { get; }
+
+    /// <summary>
+    /// A time as the client reads it: 14 digits "yyyyMMddHHmmss" in the server's local clock. The
+    /// client compares end times with its own local clock, and it runs on the same machine.
+    /// </summary>
+    public string ServerTime(DateTimeOffset t) =>
+        TimeZoneInfo.ConvertTime(t, Clock.LocalTimeZone).ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The player a request acts for: "id" must be a known account and "Session" its live session
+    /// (issued by the last profile login and not idle for longer than the timeout). Returns the id.
+    /// </summary>
+    public async Task<string> RequirePlayerAsync(FormData form)
+    {
+        var id = form.Required("id");
+        if (!TextRules.IsValidAccountId(id)) throw new Refusal(ErrorKeys.BadRequest);
+        var token = form.Text("Session");
+        if (!TextRules.IsWellFormedSession(token)) throw new Refusal(ErrorKeys.Session);
+        var session = await Data.FindSessionAsync(id).ConfigureAwait(false);
+        if (session is null || !Secrets.Matches(token!, session.TokenHash) || Now - session.LastSeen > SessionIdleTimeout)
+            throw new Refusal(ErrorKeys.Session);
+        if (Data.CanWrite && Now - session.LastSeen > TouchInterval)
+            await Data.TouchSessionAsync(id, Now).ConfigureAwait(false);
+        return id;
+    }
+}

@@ -1,0 +1,69 @@
+using Vastrel.Server.Game;
+using Vastrel.Server.Protocol;
+using Vastrel.Server.Security;
+using Vastrel.Server.Storage;
+
+namespace Vastrel.Server.Pages;
+
+/// <summary>
+/// "profile.php": the login. Fields "id", "credential" (and "version", "portalName", which the
+/// server does not need). Proves the account, issues a fresh session that replaces the old one,
+/// and replies with the player's whole profile; an account without a hero gets rs=0 with
+/// "server_error_unknown_hero", which sends the client to character creation.
+/// </summary>
+public sealed class ProfilePage : IPage
+{
+    public string Name => "profile.php";
+    public PageAccess Access => PageAccess.Write;
+
+    public async ValueTask<Reply> HandleAsync(FormData form, PageContext ctx)
+    {
+        var id = AccountProof.RequireAccountId(form);
+        await AccountProof.ProveAsync(ctx, id, form.Text("credential")).ConfigureAwait(false);
+        var hero = await ctx.Data.FindHeroAsync(id).ConfigureAwait(false);
+        // Returned, not thrown: a first contact's registration is kept.
+        if (hero is null) return Reply.Refused(ErrorKeys.UnknownHero);
+
+        var token = Secrets.NewSessionToken();
+        await ctx.Data.PutSessionAsync(new SessionRecord(id, Secrets.Hash(token), ctx.Now, ctx.Now)).ConfigureAwait(false);
+        var bag = await ctx.Data.GetBagAsync(id).ConfigureAwait(false);
+        var boosts = await ctx.Data.ActivePremiumBoostsAsync(id, ctx.Now).ConfigureAwait(false);
+        return Write(hero, bag, boosts, token, ctx);
+    }
+
+    /// <summary>The signed-in player's own profile. Only this reply ever carries a session.</summary>
+    internal static Reply Write(HeroRecord hero, Bag bag, IReadOnlyList<PremiumBoost> boosts, string session, PageContext ctx)
+    {
+        var stats = HeroStats.Compute(hero.BaseAttack, hero.BaseHealth, bag.Worn());
+        var reply = Reply.Ok()
+            .Add("heroID", hero.Id)
+            .Add("heroName", hero.Nickname)
+            .Add("heroType", hero.HeroType)
+            .Add("rank", hero.Rank)
+            .Add("winCount", hero.WinCount)
+            .Add("loseCount", hero.LoseCount)
+            .Add("wantedCount", hero.WantedCount)
+            .Add("durability", hero.Durability)
+            .Add("ladderPoint", hero.LadderPoint)
+            .Add("attackPower", stats.Attack)
+            .Add("healthPower", stats.Health)
+            .Add("tier", hero.Tier)
+            .Add("heroData", stats.ToHeroData())
+            .Add("penny", hero.Penny)
+            .Add("gold", hero.Gold)
+            .Add("bonusPenny", hero.BonusPenny)
+            .Add("currentTime", ctx.ServerTime(ctx.Now))
+            .Add("presentCount", 0) // no postbox yet
+            .Add("Session", session)
+            .Add("rewardDate", hero.RewardDate is { } r && r > ctx.Now ? ctx.ServerTime(r) : "0");
+
+        var timed = boosts.Where(b => b.Code is >= 1 and <= GameRules.TimedPremiumCodeMax && b.End > ctx.Now).ToList();
+        reply.Add("premiumCount", timed.Count);
+        for (int i = 0; i < timed.Count; i++)
+        {
+            long seconds = (long)Math.Floor((timed[i].End - ctx.Now).TotalSeconds);
+            reply.Add("premium" + (i + 1), $"{timed[i].Code}|{ctx.ServerTime(timed[i].End)}|{seconds}");
+        }
+        return reply;
+    }
+}

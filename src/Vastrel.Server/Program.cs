@@ -1,0 +1,66 @@
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
+using Vastrel.Server.Hosting;
+
+namespace Vastrel.Server;
+
+/// <summary>
+/// Runs the server on its own:
+/// dotnet run --project src/Vastrel.Server -- --urls http://127.0.0.1:8080 --data ./data [--no-seed]
+/// </summary>
+public static class Program
+{
+    const string Usage = "usage: Vastrel.Server [--urls URLS] [--data DIR] [--no-seed]";
+
+    public static async Task<int> Main(string[] args)
+    {
+        string urls = "http://127.0.0.1:8080", data = "data";
+        bool seed = true;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--urls" when i + 1 < args.Length: urls = args[++i]; break;
+                case "--data" when i + 1 < args.Length: data = args[++i]; break;
+                case "--no-seed": seed = false; break;
+                case "--help" or "-h": Console.WriteLine(Usage); return 0;
+                default:
+                    Console.Error.WriteLine($"unknown or incomplete option \"{args[i]}\"");
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+
+        var options = new ServerOptions
+        {
+            Urls = urls,
+            DataDirectory = data,
+            SeedWorld = seed,
+            ConfigureLogging = l => l
+                .SetMinimumLevel(LogLevel.Information)
+                .AddFilter("Microsoft", LogLevel.Warning),
+        };
+        try
+        {
+            await using var server = await VastrelServer.StartAsync(options, stop.Token);
+            Console.WriteLine($"Vastrel server at {server.BaseAddress} (data in {Path.GetFullPath(data)}); Ctrl+C stops it.");
+            try { await Task.Delay(Timeout.Infinite, stop.Token); }
+            catch (OperationCanceledException) { }
+            Console.WriteLine("Stopping.");
+            return 0;
+        }
+        catch (OperationCanceledException)
+        {
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"The server could not start: {e.Message}");
+            return 1;
+        }
+    }
+}

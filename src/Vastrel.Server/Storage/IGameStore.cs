@@ -1,0 +1,68 @@
+using Vastrel.Server.Game;
+using Vastrel.Server.Protocol;
+
+namespace Vastrel.Server.Storage;
+
+/// <summary>
+/// Where the world is kept. Pages see only this and <see cref="IGameTransaction"/>, so another
+/// database can serve them without a page changing.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    /// <summary>
+    /// Brings the schema up to date. When the database was created by this call,
+    /// <paramref name="populateNew"/> runs inside the same transaction, so a world is either
+    /// created whole or not at all. Returns whether the database was new.
+    /// </summary>
+    Task<bool> InitializeAsync(Func<IGameTransaction, Task>? populateNew, CancellationToken ct = default);
+
+    /// <summary>
+    /// Starts the transaction of one request. A writing transaction takes the write lock at
+    /// once, so requests that read and then write are serialised instead of failing halfway.
+    /// </summary>
+    Task<IGameTransaction> BeginAsync(bool write, CancellationToken ct = default);
+
+    /// <summary>The schema version the database is at.</summary>
+    Task<int> SchemaVersionAsync(CancellationToken ct = default);
+
+    /// <summary>True for a failure that a retry a moment later would likely not meet (lock contention).</summary>
+    bool IsTransient(Exception e);
+}
+
+/// <summary>One request's view of the store. Disposing without <see cref="CommitAsync"/> rolls back.</summary>
+public interface IGameTransaction : IAsyncDisposable
+{
+    bool CanWrite { get; }
+
+    Task<AccountRecord?> FindAccountAsync(string accountId);
+    Task InsertAccountAsync(AccountRecord account);
+    Task UpdateAccountContactAsync(string accountId, string socialName, string email);
+
+    Task<HeroRecord?> FindHeroAsync(string heroId);
+    Task<bool> IsNicknameTakenAsync(string nicknameKey);
+    /// <summary>Inserts the hero; false (and nothing written) when its nickname key is taken.</summary>
+    Task<bool> TryInsertHeroAsync(HeroRecord hero);
+    Task<int> CountHeroesInTierAsync(int tier);
+    /// <summary>Ids of computer-run heroes of a tier, in id order.</summary>
+    Task<IReadOnlyList<string>> ComputerHeroIdsAsync(int tier);
+
+    Task<Bag> GetBagAsync(string heroId);
+    /// <summary>Writes one slot (1..30); null empties it.</summary>
+    Task PutSlotAsync(string heroId, int slot, ItemRecord? item);
+
+    /// <summary>Boosts still running at <paramref name="now"/>, by code.</summary>
+    Task<IReadOnlyList<PremiumBoost>> ActivePremiumBoostsAsync(string heroId, DateTimeOffset now);
+    Task PutPremiumBoostAsync(string heroId, PremiumBoost boost);
+
+    /// <summary>A hero's friends in the order they were added, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<FriendEntry>> FriendsAsync(string heroId, int limit);
+    Task<int> CountFriendsAsync(string heroId);
+    Task AddFriendAsync(string heroId, string friendId, DateTimeOffset at);
+
+    Task<SessionRecord?> FindSessionAsync(string accountId);
+    /// <summary>Stores the account's session, replacing any earlier one.</summary>
+    Task PutSessionAsync(SessionRecord session);
+    Task TouchSessionAsync(string accountId, DateTimeOffset at);
+
+    Task CommitAsync();
+}

@@ -1,0 +1,228 @@
+using Microsoft.Data.Sqlite;
+using Vastrel.Server.Game;
+using Vastrel.Server.Protocol;
+
+namespace Vastrel.Server.Storage.Sqlite;
+
+/// <summary>One request's transaction. Every value reaches SQLite as a parameter, never as SQL text.</summary>
+sealed class SqliteGameTransaction : IGameTransaction
+{
+    const int SqliteConstraint = 19;
+    const int SqliteConstraintUnique = 2067;
+
+    readonly SqliteConnection connection;
+    readonly SqliteTransaction tx;
+    readonly bool ownsConnection;
+    bool done;
+
+    public SqliteGameTransaction(SqliteConnection connection, SqliteTransaction tx, bool canWrite, bool ownsConnection)
+    {
+        this.connection = connection;
+        this.tx = tx;
+        CanWrite = canWrite;
+        this.ownsConnection = ownsConnection;
+    }
+
+    public bool CanWrite { get; }
+
+    SqliteCommand Command(string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    async Task<int> Execute(string sql, params (string, object?)[] args)
+    {
+        if (!CanWrite) throw new InvalidOperationException("This request's transaction is read-only");
+        await using var cmd = Command(sql, args);
+        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    async Task<long> Scalar(string sql, params (string, object?)[] args)
+    {
+        await using var cmd = Command(sql, args);
+        var v = await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+        return v is null or DBNull ? 0 : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
+    static DateTimeOffset Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+
+    public async Task<AccountRecord?> FindAccountAsync(string accountId)
+    {
+        await using var cmd = Command(
+            "SELECT id, credential_hash, social_name, email, is_computer, created_ms FROM accounts WHERE id = $id;",
+            ("$id", accountId));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false)) return null;
+        return new AccountRecord(r.GetString(0), r.IsDBNull(1) ? null : (byte[])r.GetValue(1), r.GetString(2), r.GetString(3),
+            r.GetInt64(4) != 0, Time(r.GetInt64(5)));
+    }
+
+    public Task InsertAccountAsync(AccountRecord a) => Execute(
+        "INSERT INTO accounts (id, credential_hash, social_name, email, is_computer, created_ms) VALUES ($id, $h, $s, $e, $c, $t);",
+        ("$id", a.Id), ("$h", a.CredentialHash), ("$s", a.SocialName), ("$e", a.Email), ("$c", a.IsComputer ? 1 : 0), ("$t", Ms(a.Created)));
+
+    public Task UpdateAccountContactAsync(string accountId, string socialName, string email) => Execute(
+        "UPDATE accounts SET social_name = $s, email = $e WHERE id = $id;", ("$id", accountId), ("$s", socialName), ("$e", email));
+
+    const string HeroColumns =
+        "id, hero_type, nickname, nickname_key, country_code, base_attack, base_health, penny, gold, bonus_penny, durability, " +
+        "tier, rank, ladder_point, win_count, lose_count, wanted_count, reward_ms, created_ms";
+
+    public async Task<HeroRecord?> FindHeroAsync(string heroId)
+    {
+        await using var cmd = Command($"SELECT {HeroColumns} FROM heroes WHERE id = $id;", ("$id", heroId));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false)) return null;
+        return new HeroRecord
+        {
+            Id = r.GetString(0), HeroType = r.GetInt32(1), Nickname = r.GetString(2), NicknameKey = r.GetString(3),
+            CountryCode = r.GetString(4), BaseAttack = r.GetInt32(5), BaseHealth = r.GetInt32(6), Penny = r.GetInt32(7),
+            Gold = r.GetInt32(8), BonusPenny = r.GetInt32(9), Durability = r.GetInt32(10), Tier = r.GetInt32(11),
+            Rank = r.GetInt32(12), LadderPoint = r.GetInt32(13), WinCount = r.GetInt32(14), LoseCount = r.GetInt32(15),
+            WantedCount = r.GetInt32(16), RewardDate = r.IsDBNull(17) ? null : Time(r.GetInt64(17)), Created = Time(r.GetInt64(18)),
+        };
+    }
+
+    public async Task<bool> IsNicknameTakenAsync(string nicknameKey) =>
+        await Scalar("SELECT COUNT(*) FROM heroes WHERE nickname_key = $k;", ("$k", nicknameKey)).ConfigureAwait(false) > 0;
+
+    public async Task<bool> TryInsertHeroAsync(HeroRecord h)
+    {
+        try
+        {
+            await Execute(
+                $"INSERT INTO heroes ({HeroColumns}) VALUES ($id, $type, $nick, $key, $cc, $atk, $hp, $penny, $gold, $bonus, $dur, " +
+                "$tier, $rank, $lp, $win, $lose, $wanted, $reward, $created);",
+                ("$id", h.Id), ("$type", h.HeroType), ("$nick", h.Nickname), ("$key", h.NicknameKey), ("$cc", h.CountryCode),
+                ("$atk", h.BaseAttack), ("$hp", h.BaseHealth), ("$penny", h.Penny), ("$gold", h.Gold), ("$bonus", h.BonusPenny),
+                ("$dur", h.Durability), ("$tier", h.Tier), ("$rank", h.Rank), ("$lp", h.LadderPoint), ("$win", h.WinCount),
+                ("$lose", h.LoseCount), ("$wanted", h.WantedCount), ("$reward", h.RewardDate is { } rd ? Ms(rd) : null),
+                ("$created", Ms(h.Created))).ConfigureAwait(false);
+            return true;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == SqliteConstraint && e.SqliteExtendedErrorCode == SqliteConstraintUnique)
+        {
+            // A failed statement leaves SQLite's transaction intact; nothing of the row was written.
+            return false;
+        }
+    }
+
+    public async Task<int> CountHeroesInTierAsync(int tier) =>
+        (int)await Scalar("SELECT COUNT(*) FROM heroes WHERE tier = $t;", ("$t", tier)).ConfigureAwait(false);
+
+    public async Task<IReadOnlyList<string>> ComputerHeroIdsAsync(int tier)
+    {
+        await using var cmd = Command(
+            "SELECT h.id FROM heroes h JOIN accounts a ON a.id = h.id WHERE a.is_computer = 1 AND h.tier = $t ORDER BY h.id;",
+            ("$t", tier));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        var ids = new List<string>();
+        while (await r.ReadAsync().ConfigureAwait(false)) ids.Add(r.GetString(0));
+        return ids;
+    }
+
+    public async Task<Bag> GetBagAsync(string heroId)
+    {
+        await using var cmd = Command(
+            "SELECT slot, kind, type, grade_amount, level, attack_power, defence_power, attack_up, damage_down, hp_up, accuracy_up, " +
+            "guard_up, critical_up, absorb_up, combo_up, is_worn FROM inventory WHERE hero_id = $id ORDER BY slot;", ("$id", heroId));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        var bag = new Bag();
+        while (await r.ReadAsync().ConfigureAwait(false))
+        {
+            var kind = (ItemKind)r.GetInt32(1);
+            bag[r.GetInt32(0)] = kind == ItemKind.Equipment
+                ? ItemRecord.Equipment(r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6),
+                    new ItemOptions(r.GetInt32(7), r.GetInt32(8), r.GetInt32(9), r.GetInt32(10), r.GetInt32(11), r.GetInt32(12),
+                        r.GetInt32(13), r.GetInt32(14)), r.GetInt32(15) != 0)
+                : ItemRecord.Stack(kind, r.GetInt32(2), r.GetInt32(3));
+        }
+        return bag;
+    }
+
+    public Task PutSlotAsync(string heroId, int slot, ItemRecord? item)
+    {
+        if (slot is < 1 or > GameRules.BagSize) throw new ArgumentOutOfRangeException(nameof(slot));
+        if (item is null)
+            return Execute("DELETE FROM inventory WHERE hero_id = $id AND slot = $slot;", ("$id", heroId), ("$slot", slot));
+        var o = item.Options;
+        return Execute(
+            "INSERT OR REPLACE INTO inventory (hero_id, slot, kind, type, grade_amount, level, attack_power, defence_power, attack_up, " +
+            "damage_down, hp_up, accuracy_up, guard_up, critical_up, absorb_up, combo_up, is_worn) VALUES ($id, $slot, $kind, $type, $ga, " +
+            "$lv, $ap, $dp, $o1, $o2, $o3, $o4, $o5, $o6, $o7, $o8, $worn);",
+            ("$id", heroId), ("$slot", slot), ("$kind", (int)item.Kind), ("$type", item.Type), ("$ga", item.GradeOrAmount),
+            ("$lv", item.Level), ("$ap", item.AttackPower), ("$dp", item.DefencePower), ("$o1", o.AttackUp), ("$o2", o.DamageDown),
+            ("$o3", o.HpUp), ("$o4", o.AccuracyUp), ("$o5", o.GuardUp), ("$o6", o.CriticalUp), ("$o7", o.AbsorbUp),
+            ("$o8", o.ComboUpTenths), ("$worn", item.IsWorn ? 1 : 0));
+    }
+
+    public async Task<IReadOnlyList<PremiumBoost>> ActivePremiumBoostsAsync(string heroId, DateTimeOffset now)
+    {
+        await using var cmd = Command(
+            "SELECT code, end_ms FROM premium_boosts WHERE hero_id = $id AND end_ms > $now ORDER BY code;", ("$id", heroId), ("$now", Ms(now)));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        var list = new List<PremiumBoost>();
+        while (await r.ReadAsync().ConfigureAwait(false)) list.Add(new PremiumBoost(r.GetInt32(0), Time(r.GetInt64(1))));
+        return list;
+    }
+
+    public Task PutPremiumBoostAsync(string heroId, PremiumBoost boost) => Execute(
+        "INSERT OR REPLACE INTO premium_boosts (hero_id, code, end_ms) VALUES ($id, $code, $end);",
+        ("$id", heroId), ("$code", boost.Code), ("$end", Ms(boost.End)));
+
+    public async Task<IReadOnlyList<FriendEntry>> FriendsAsync(string heroId, int limit)
+    {
+        await using var cmd = Command(
+            "SELECT h.id, h.nickname, h.country_code FROM friends f JOIN heroes h ON h.id = f.friend_id " +
+            "WHERE f.hero_id = $id ORDER BY f.created_ms, f.friend_id LIMIT $limit;", ("$id", heroId), ("$limit", limit));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        var list = new List<FriendEntry>();
+        while (await r.ReadAsync().ConfigureAwait(false)) list.Add(new FriendEntry(r.GetString(0), r.GetString(1), r.GetString(2)));
+        return list;
+    }
+
+    public async Task<int> CountFriendsAsync(string heroId) =>
+        (int)await Scalar("SELECT COUNT(*) FROM friends WHERE hero_id = $id;", ("$id", heroId)).ConfigureAwait(false);
+
+    public Task AddFriendAsync(string heroId, string friendId, DateTimeOffset at) => Execute(
+        "INSERT OR IGNORE INTO friends (hero_id, friend_id, created_ms) VALUES ($id, $f, $t);", ("$id", heroId), ("$f", friendId), ("$t", Ms(at)));
+
+    public async Task<SessionRecord?> FindSessionAsync(string accountId)
+    {
+        await using var cmd = Command(
+            "SELECT account_id, token_hash, created_ms, last_seen_ms FROM sessions WHERE account_id = $id;", ("$id", accountId));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false)) return null;
+        return new SessionRecord(r.GetString(0), (byte[])r.GetValue(1), Time(r.GetInt64(2)), Time(r.GetInt64(3)));
+    }
+
+    public Task PutSessionAsync(SessionRecord s) => Execute(
+        "INSERT OR REPLACE INTO sessions (account_id, token_hash, created_ms, last_seen_ms) VALUES ($id, $h, $c, $l);",
+        ("$id", s.AccountId), ("$h", s.TokenHash), ("$c", Ms(s.Created)), ("$l", Ms(s.LastSeen)));
+
+    public Task TouchSessionAsync(string accountId, DateTimeOffset at) => Execute(
+        "UPDATE sessions SET last_seen_ms = $t WHERE account_id = $id;", ("$id", accountId), ("$t", Ms(at)));
+
+    public async Task CommitAsync()
+    {
+        await tx.CommitAsync().ConfigureAwait(false);
+        done = true;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!done)
+        {
+            try { await tx.RollbackAsync().ConfigureAwait(false); }
+            catch (SqliteException) { /* already rolled back by SQLite after a failed commit */ }
+            catch (InvalidOperationException) { /* transaction already completed */ }
+        }
+        await tx.DisposeAsync().ConfigureAwait(false);
+        if (ownsConnection) await connection.DisposeAsync().ConfigureAwait(false);
+    }
+}

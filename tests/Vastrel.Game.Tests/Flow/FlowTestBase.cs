@@ -1,0 +1,92 @@
+using System.Numerics;
+using Vastrel.Engine.Core;
+using Vastrel.Engine.Headless;
+using Vastrel.Engine.Resources;
+using Vastrel.Engine.Scenes;
+using Vastrel.Engine.Storage;
+using Vastrel.Engine.Text;
+using Vastrel.Game.Flow;
+using Vastrel.Game.Foundation;
+using Vastrel.Game.Hero;
+using Vastrel.Game.Net;
+using Vastrel.Game.Platform;
+using Vastrel.Game.Shell;
+
+namespace Vastrel.Game.Tests.Flow;
+
+/// <summary>
+/// The whole client on a headless host with the real resources and tables, a private account file,
+/// and either the real server on loopback or a fake transport. Input arrives as clicks and typing.
+/// </summary>
+public abstract class FlowTestBase : IDisposable
+{
+    static FontSystem? fonts;
+    protected readonly string TempDir = Directory.CreateTempSubdirectory("vastrel-flow").FullName;
+    protected readonly HeadlessBackend Backend = new();
+    protected readonly GameHost Host;
+
+    protected FlowTestBase(string locale = "En")
+    {
+        ResetStatics();
+        GameContext.Resources = new ResourceLibrary(ResourceLibrary.BesideProgram());
+        GameContext.Preferences = new Preferences();
+        GameContext.Preferences.SetString("locale", locale);
+        GameContext.Rng = new Random(5);
+        GameServices.Store = new AccountStore(Path.Combine(TempDir, "accounts.json"));
+        GameServices.DefaultDisplayName = () => "Tester";
+        Language.LoadLocale();
+        fonts ??= FontSystem.CreateDefault(null);
+        Host = new GameHost(Backend, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences, Fonts = fonts });
+        VastrelGame.Register(Host);
+        Host.UnhandledError += e => Errors.Add(e);
+    }
+
+    /// <summary>Exceptions components and sequences threw; a test fails on them rather than hanging.</summary>
+    protected readonly List<Exception> Errors = new();
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+        try { Directory.Delete(TempDir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+
+    static void ResetStatics()
+    {
+        // The host's disposal destroyed the persistent objects; forget them.
+        MyHero.myHero = null;
+        GameServer.Transport = null!;
+        GameServices.SimulateFailure = false;
+        GameServices.SignOut();
+        GameContext.Reset();
+    }
+
+    protected string SceneName => Host.Scenes.ActiveScene?.Name ?? "";
+
+    protected void RunUntilScene(string name, double seconds = 30)
+    {
+        try { Host.RunUntil(() => SceneName == name || Errors.Count > 0, seconds, "scene " + name); }
+        catch (TimeoutException e) { throw new TimeoutException($"{e.Message}; still in '{SceneName}', alert: '{AlertText()}', page {GameData.GetPage("notice.txt")}"); }
+        if (Errors.Count > 0) throw new AggregateException("the game threw", Errors);
+    }
+
+    protected string AlertText() =>
+        AlertManager.alertManager is { } a && a.Node.ActiveInHierarchy ? a.descriptionText.Text : "";
+
+    protected T Find<T>() where T : class => Host.Scenes.ActiveScene!.FindComponent<T>() ?? throw new InvalidOperationException(typeof(T).Name + " not found");
+
+    /// <summary>Clicks the middle of a node the way a player would, and lets the frames run.</summary>
+    protected void Click(Node node)
+    {
+        var c = node.WorldRect.Center;
+        Backend.Click(c.X, c.Y);
+        Host.Flush();
+    }
+
+    protected void Type(string text)
+    {
+        Backend.Type(text);
+        Host.Flush();
+    }
+}
