@@ -13,6 +13,7 @@ namespace Vastrel.WindowTests;
 /// locale, and checks the picture: no glyph of any locale fell back to a missing-glyph box,
 /// and the screen really shows something.
 /// </summary>
+[Collection("window")]
 public class GalleryWindowTests(ITestOutputHelper output)
 {
     [Fact]
@@ -28,7 +29,7 @@ public class GalleryWindowTests(ITestOutputHelper output)
         GameContext.Preferences.SetString("locale", "En");
         Language.LoadLocale();
 
-        var shot = Path.Combine(ShotsFolder(), "gallery.png");
+        var shot = Path.Combine(Shots.Folder(), "gallery.png");
         using (var window = new RaylibWindow("Vastrel window test"))
         using (var host = new GameHost(window, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences }))
         {
@@ -55,12 +56,5 @@ public class GalleryWindowTests(ITestOutputHelper output)
         var colours = new HashSet<int>();
         for (int i = 0; i < img.Data.Length; i += 3 * 97) colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
         Assert.True(colours.Count > 50, $"only {colours.Count} colours on screen");
-    }
-
-    static string ShotsFolder()
-    {
-        var dir = Environment.GetEnvironmentVariable("VASTREL_SHOTS") ?? Path.Combine(Path.GetTempPath(), "vastrel-shots");
-        Directory.CreateDirectory(dir);
-        return dir;
     }
 }

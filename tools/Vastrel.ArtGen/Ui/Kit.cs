@@ -61,6 +61,8 @@ internal static class Kit
         yield return new Entry("busy", Spinner(72));
         yield return new Entry("choice", Choice(116));
         yield return new Entry("dim", Dim(), (4, 4, 4, 4));
+        yield return new Entry("fx_burst", Burst(192));
+        yield return new Entry("fx_glow", GlowDisc(128));
         yield return new Entry("divider", Divider(160, 12));
     }
 
@@ -486,6 +488,32 @@ internal static class Kit
         var mask = Effects.Blur(wash.Alpha(), s, s, 6);
         layer.Art.ApplyMask(mask, C("#FFF0A0"), 0.35f, Blend.DestinationOver);
         return layer.Art;
+    }
+
+    /// <summary>A golden starburst of rays, for reward and combination effects (spin or pulse it).</summary>
+    static Canvas Burst(int s)
+    {
+        var c = new Canvas(s, s);
+        float cx = s / 2f;
+        var rays = new Path();
+        const int n = 16;
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * MathF.Tau / n, w = i % 2 == 0 ? 0.09f : 0.05f, r = i % 2 == 0 ? s / 2f - 2 : s * 0.38f;
+            rays.Polygon(V(cx, cx), V(cx + MathF.Cos(a - w) * r, cx + MathF.Sin(a - w) * r), V(cx + MathF.Cos(a + w) * r, cx + MathF.Sin(a + w) * r));
+        }
+        c.Fill(rays, new RadialGradient(V(cx, cx), s / 2f, (0, C("#FFFBE0")), (0.35f, C("#FFE27ACC")), (1, C("#FFB02000"))));
+        var core = new Canvas(s, s);
+        core.Fill(new Path().Circle(cx, cx, s * 0.12f), Rgba.White);
+        c.ApplyMask(Effects.Blur(core.Alpha(), s, s, s * 0.08f), C("#FFF6D0"), 1f);
+        return c;
+    }
+
+    static Canvas GlowDisc(int s)
+    {
+        var c = new Canvas(s, s);
+        c.Fill(new Path().Circle(s / 2f, s / 2f, s / 2f), new RadialGradient(V(s / 2f, s / 2f), s / 2f, (0, C("#FFFFFFFF")), (0.3f, C("#FFF0B0B0")), (1, C("#FFD86000"))));
+        return c;
     }
 
     static Canvas Dim()

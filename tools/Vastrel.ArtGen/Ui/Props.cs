@@ -18,30 +18,23 @@ internal static class Props
 
     public static void Coin(Pic p, float cx, float cy, float size) => Icon(p, Icons.Coin, cx, cy, size);
 
-    /// <summary>A pile of gold gems: rows from the back, each row a little lower and wider.</summary>
+    /// <summary>A heap of gold gems: the widest row at the bottom, narrower rows stacked above.</summary>
     public static void GemPile(Pic p, float cx, float baseY, int count, float size)
     {
-        int row = 0, placed = 0;
-        var spots = new List<(float X, float Y)>();
         var rng = new Rng((uint)(count * 7919));
-        // Widest row at the front; build rows back to front so front gems cover back ones.
-        var rows = new List<int>();
-        int left = count, width = 1;
-        while (left > 0) { int n = Math.Min(width, left); rows.Add(n); left -= n; width++; }
-        rows.Reverse();
-        int total = rows.Count;
-        for (row = 0; row < total; row++)
+        int k = 1;
+        while (k * (k + 1) / 2 < count) k++;
+        var spots = new List<(float X, float Y)>();
+        int left = count;
+        for (int row = 0; left > 0; row++)
         {
-            int n = rows[row];
-            float y = baseY - (total - 1 - row) * size * 0.42f;
+            int n = Math.Min(k - row, left);
+            float y = baseY - size / 2 - row * size * 0.42f;
             for (int i = 0; i < n; i++)
-            {
-                float x = cx + (i - (n - 1) / 2f) * size * 0.62f + rng.Range(-2, 2);
-                spots.Add((x, y - size / 2 + rng.Range(-2, 2)));
-                placed++;
-            }
+                spots.Add((cx + (i - (n - 1) / 2f) * size * 0.62f + rng.Range(-2, 2), y + rng.Range(-2, 2)));
+            left -= n;
         }
-        // Draw top of the heap first (it sits behind the front rows).
+        // Upper rows first: the front, lower gems overlap them.
         foreach (var (x, y) in spots.OrderBy(s => s.Y)) Gem(p, x, y, size);
     }
 
@@ -104,7 +97,7 @@ internal static class Props
     public static void Diamond(Pic p, float cx, float cy, float size)
     {
         float w = size, h = size * 0.84f, ty = cy - h * 0.18f;
-        p.Part(Gem(cx, cy, w, h), VGrad(cy - h / 2, cy + h / 2, (0, C("#FFFFFF")), (0.4f, C("#A8E4FF")), (1, C("#3A7ACC"))), l =>
+        p.Part(Shapes.Gem(cx, cy, w, h), VGrad(cy - h / 2, cy + h / 2, (0, C("#FFFFFF")), (0.4f, C("#A8E4FF")), (1, C("#3A7ACC"))), l =>
         {
             l.Atop(Poly(cx - w * 0.5f, ty, cx - w * 0.18f, ty, cx, cy + h * 0.5f), Rgba.White, 0.35f);
             l.Atop(Poly(cx + w * 0.5f, ty, cx + w * 0.18f, ty, cx, cy + h * 0.5f), C("#1A3A8A"), 0.35f);

@@ -103,6 +103,29 @@ internal static class Sheet
             }
     }
 
+    /// <summary>Draws a picture scaled and turned about its centre, faded by alpha, on a square of the given size.</summary>
+    public static Canvas Transform(Canvas src, float scale, float degrees, float alpha, int size)
+    {
+        var dst = new Canvas(size, size);
+        var m = Matrix3x2.CreateTranslation(-src.Width / 2f, -src.Height / 2f) * Matrix3x2.CreateScale(scale)
+            * Matrix3x2.CreateRotation(degrees * MathF.PI / 180) * Matrix3x2.CreateTranslation(size / 2f, size / 2f);
+        Matrix3x2.Invert(m, out var inv);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var q = Vector2.Transform(new Vector2(x + 0.5f, y + 0.5f), inv) - new Vector2(0.5f, 0.5f);
+                int x0 = (int)MathF.Floor(q.X), y0 = (int)MathF.Floor(q.Y);
+                float fx = q.X - x0, fy = q.Y - y0;
+                for (int ch = 0; ch < 4; ch++)
+                {
+                    float Get(int xx, int yy) => (uint)xx < (uint)src.Width && (uint)yy < (uint)src.Height ? src.Pixels[(yy * src.Width + xx) * 4 + ch] : 0;
+                    float v = (Get(x0, y0) * (1 - fx) + Get(x0 + 1, y0) * fx) * (1 - fy) + (Get(x0, y0 + 1) * (1 - fx) + Get(x0 + 1, y0 + 1) * fx) * fy;
+                    dst.Pixels[(y * size + x) * 4 + ch] = v * alpha;
+                }
+            }
+        return dst;
+    }
+
     /// <summary>Nearest-neighbour doubling, for looking closely at small pictures.</summary>
     public static Canvas Scale2(Canvas src)
     {

@@ -167,8 +167,9 @@ static class BattleUi
         tail.MoveTo(24, 86);
         tail.QuadTo(26, 112, 12, 130);
         tail.QuadTo(40, 118, 56, 86);
-        body.Add(tail.Close());
-        c.Fill(body, Kit.V(5, 130, (0f, Rgba.White), (0.7f, Rgba.Hex("#F6F0E4")), (1f, Rgba.Hex("#E8DEC8"))));
+        var paper = Kit.V(5, 130, (0f, Rgba.White), (0.7f, Rgba.Hex("#F6F0E4")), (1f, Rgba.Hex("#E8DEC8")));
+        c.Fill(body, paper);
+        c.Fill(tail.Close(), paper);
         Effects.Outline(c, 3f, Pal.Ink);
         Effects.DropShadow(c, 3, 4, 3, new Rgba(0, 0, 0, 0.3f));
         return c;
@@ -212,9 +213,7 @@ static class BattleUi
         });
         if (win)
         {
-            // Laurels and stars crown the win.
-            Laurel(c, PanelW / 2f - 205, 60, -1);
-            Laurel(c, PanelW / 2f + 205, 60, 1);
+            // Stars crown the win.
             foreach (var (x, y, r) in new[] { (PanelW / 2f, 8f, 16f), (PanelW / 2f - 44, 14f, 11f), (PanelW / 2f + 44, 14f, 11f) })
                 Kit.Part(c, l => l.Fill(new RPath().Star(x, y + 6, 5, r, r * 0.45f), Kit.Orb(Pal.Gold, x, y + 6, r)), 2);
             c.Fill(Kit.Twinkle(PanelW - 70, 130, 12), Rgba.White);
@@ -232,19 +231,6 @@ static class BattleUi
         }
         Effects.DropShadow(c, 4, 6, 6, new Rgba(0, 0, 0, 0.45f));
         return c;
-    }
-
-    static void Laurel(Canvas c, float x, float y, int side)
-    {
-        Kit.Part(c, l =>
-        {
-            for (int i = 0; i < 6; i++)
-            {
-                float a = MathF.PI / 2 + side * (0.3f + i * 0.28f);
-                float lx = x - side * 10 + MathF.Cos(a) * -side * 0 + side * i * 4, ly = y + 40 - i * 12;
-                l.Fill(Kit.Ellipse(lx, ly, 12, 5, side * (0.9f - i * 0.15f)), Kit.Diag(Rgba.Hex("#7AC050"), lx - 12, ly - 5, lx + 12, ly + 5, 0.35f, 0.35f));
-            }
-        }, 2);
     }
 
     // ---- replay plate and VS crest ----

@@ -1,0 +1,91 @@
+using Vastrel.Engine.Core;
+using Vastrel.Engine.RaylibBackend;
+using Vastrel.Engine.Resources;
+using Vastrel.Engine.Storage;
+using Vastrel.Game.Flow;
+using Vastrel.Game.Foundation;
+using Vastrel.Game.Hero;
+using Vastrel.Game.Platform;
+using Vastrel.Server.Hosting;
+using Xunit.Abstractions;
+
+namespace Vastrel.WindowTests;
+
+/// <summary>
+/// A first launch in a real window against the built-in server, in English, Korean and Thai:
+/// a screenshot of each start-up scene as it appears, and no glyph missing on any of them.
+/// </summary>
+[Collection("window")]
+public class FlowWindowTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData("En")]
+    [InlineData("Kr")]
+    [InlineData("Th")]
+    public async Task Start_up_scenes_draw_in_every_script(string locale)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("No DISPLAY: run the tests under xvfb-run to include the window tests.");
+            return;
+        }
+        var temp = Directory.CreateTempSubdirectory("vastrel-window").FullName;
+        await using var server = await VastrelServer.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = Path.Combine(temp, "server"), SeedWorld = false });
+        GameData.SetServerHost(server.HostAndPort);
+        GameContext.Resources = new ResourceLibrary(ResourceLibrary.BesideProgram());
+        GameContext.Preferences = new Preferences();
+        GameContext.Preferences.SetString("locale", locale);
+        GameServices.Store = new AccountStore(Path.Combine(temp, "accounts.json"));
+        MyHero.myHero = null;
+        Language.LoadLocale();
+
+        var shots = Shots.Folder();
+        var seen = new List<string>();
+        using (var window = new RaylibWindow("Vastrel window test"))
+        using (var host = new GameHost(window, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences }))
+        {
+            VastrelGame.Register(host);
+            host.Scenes.LoadScene(SceneNames.AuthGoogle);
+            string current = "";
+            int framesInScene = 0;
+            var deadline = DateTime.UtcNow.AddSeconds(40);
+            while (DateTime.UtcNow < deadline && !seen.Contains(SceneNames.Create))
+            {
+                host.RunFrame();
+                var name = host.Scenes.ActiveScene?.Name ?? "";
+                if (name != current) { current = name; framesInScene = 0; }
+                framesInScene++;
+                // Sign-in and login pass in a frame or two on loopback; the others are photographed once settled.
+                int settle = name switch { SceneNames.AuthGoogle => 1, SceneNames.Login => 2, SceneNames.Create => 240, _ => 20 };
+                if (framesInScene == settle && !seen.Contains(name))
+                {
+                    seen.Add(name);
+                    Assert.True(window.SaveScreenshot(Path.Combine(shots, $"flow-{locale}-{name}.png")));
+                    AssertNoMissingGlyphs(host, name);
+                }
+            }
+        }
+        output.WriteLine($"screenshots in {shots}: {string.Join(", ", seen)}");
+        Assert.Equal([SceneNames.AuthGoogle, SceneNames.Login, SceneNames.Loading, SceneNames.Create], seen);
+        try { Directory.Delete(temp, true); } catch (IOException) { }
+    }
+
+    static void AssertNoMissingGlyphs(GameHost host, string scene)
+    {
+        var labels = new List<Engine.UI.Label>();
+        foreach (var root in host.Scenes.ActiveScene!.Roots) root.GetComponentsInChildren(labels);
+        foreach (var l in labels)
+            if (l.Node.ActiveInHierarchy && l.Layout is { } layout)
+                Assert.True(layout.MissingGlyphCount == 0, $"{scene}: missing glyphs in '{l.Text}'");
+    }
+}
+
+internal static class Shots
+{
+    public static string Folder()
+    {
+        var dir = Environment.GetEnvironmentVariable("VASTREL_SHOTS") ?? Path.Combine(Path.GetTempPath(), "vastrel-shots");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}

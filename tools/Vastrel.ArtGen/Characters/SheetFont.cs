@@ -1,0 +1,41 @@
+namespace Vastrel.ArtGen.Characters;
+
+/// <summary>A 3×5 pixel capital-letter font for labelling the contact sheets (digits come from the same table).</summary>
+public static class SheetFont
+{
+    static readonly Dictionary<char, int[]> Glyphs = new()
+    {
+        ['A'] = [2, 5, 7, 5, 5], ['B'] = [6, 5, 6, 5, 6], ['C'] = [3, 4, 4, 4, 3], ['D'] = [6, 5, 5, 5, 6],
+        ['E'] = [7, 4, 6, 4, 7], ['F'] = [7, 4, 6, 4, 4], ['G'] = [3, 4, 5, 5, 3], ['H'] = [5, 5, 7, 5, 5],
+        ['I'] = [7, 2, 2, 2, 7], ['J'] = [1, 1, 1, 5, 2], ['K'] = [5, 5, 6, 5, 5], ['L'] = [4, 4, 4, 4, 7],
+        ['M'] = [5, 7, 7, 5, 5], ['N'] = [6, 5, 5, 5, 5], ['O'] = [2, 5, 5, 5, 2], ['P'] = [6, 5, 6, 4, 4],
+        ['Q'] = [2, 5, 5, 6, 3], ['R'] = [6, 5, 6, 5, 5], ['S'] = [3, 4, 2, 1, 6], ['T'] = [7, 2, 2, 2, 2],
+        ['U'] = [5, 5, 5, 5, 7], ['V'] = [5, 5, 5, 5, 2], ['W'] = [5, 5, 7, 7, 5], ['X'] = [5, 5, 2, 5, 5],
+        ['Y'] = [5, 5, 2, 2, 2], ['Z'] = [7, 1, 2, 4, 7],
+        ['0'] = [7, 5, 5, 5, 7], ['1'] = [2, 6, 2, 2, 7], ['2'] = [7, 1, 7, 4, 7], ['3'] = [7, 1, 7, 1, 7],
+        ['4'] = [5, 5, 7, 1, 1], ['5'] = [7, 4, 7, 1, 7], ['6'] = [7, 4, 7, 5, 7], ['7'] = [7, 1, 1, 2, 2],
+        ['8'] = [7, 5, 7, 5, 7], ['9'] = [7, 5, 7, 1, 7],
+        ['.'] = [0, 0, 0, 0, 2], ['-'] = [0, 0, 7, 0, 0], [':'] = [0, 2, 0, 2, 0], ['/'] = [1, 1, 2, 4, 4],
+        ['+'] = [0, 2, 7, 2, 0], ['('] = [1, 2, 2, 2, 1], [')'] = [4, 2, 2, 2, 4], ['_'] = [0, 0, 0, 0, 7],
+        [','] = [0, 0, 0, 2, 4], ['='] = [0, 7, 0, 7, 0],
+    };
+
+    public static float Measure(string text, int scale) => text.Length == 0 ? 0 : (text.Length * 4 - 1) * scale;
+
+    public static void Draw(Canvas c, string text, float x, float y, int scale, Rgba colour)
+    {
+        var path = new Path();
+        float cx = x;
+        foreach (char raw in text)
+        {
+            char ch = char.ToUpperInvariant(raw);
+            if (Glyphs.TryGetValue(ch, out var g))
+                for (int row = 0; row < 5; row++)
+                    for (int col = 0; col < 3; col++)
+                        if ((g[row] & (4 >> col)) != 0)
+                            path.Rect(cx + col * scale, y + row * scale, scale, scale);
+            cx += 4 * scale;
+        }
+        c.Fill(path, colour);
+    }
+}
