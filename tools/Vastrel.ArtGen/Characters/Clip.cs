@@ -29,6 +29,8 @@ public sealed class ClipSpec(string name, int frames, bool loop = false)
         return this;
     }
 
+    public ClipSpec Key(int frame, Ease ease, Pose pose) => Key(frame, pose, ease);
+
     public ClipSpec Key(int frame, Ease ease, Action<Pose> change) => Key(frame, Last.With(change), ease);
 
     public ClipSpec Key(int frame, Action<Pose> change) => Key(frame, Last.With(change), Ease.InOut);

@@ -133,7 +133,7 @@ public sealed class HeroDesign
         Skin = Rgba.Hex("#D9956A"), Hair = Rgba.Hex("#C24A1E"), Cloth = Rgba.Hex("#48602E"), Cloth2 = Rgba.Hex("#6A4A32"),
         Trim = Rgba.Hex("#C9A15A"), Leather = Rgba.Hex("#5E3A22"), Steel = Rgba.Hex("#8F98A4"), Accent = Rgba.Hex("#FF8A1E"),
         Boot = Rgba.Hex("#7B5A3E"),
-        WeaponFore = 150, WeaponBack = 40, GripBack = 48,
+        WeaponFore = 150, WeaponBack = 40, GripBack = -22,
     };
 }
 

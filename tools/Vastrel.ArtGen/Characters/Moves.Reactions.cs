@@ -56,7 +56,8 @@ public static partial class Moves
         // 20: a high guard that takes the blow and is pushed back twice.
         var guard = React("block20", r, Block[t]).On(1, "Sound_Block");
         o = Px(Block[t]);
-        guard.Key(3, Ease.Snap, p => { p.Hip += o; GuardHigh(d, p); });
+        guard.Key(2, p => { p.Hip += o * 0.5f; p.LF.At(r.LF.Sole!.Value.X + o.X * 0.5f, -6); p.LB.At(r.LB.Sole!.Value.X + o.X * 0.5f, -6); });
+        guard.Key(3, Ease.Snap, p => { p.Hip = r.Hip + o; p.LF.At(r.LF.Sole!.Value.X + o.X); p.LB.At(r.LB.Sole!.Value.X + o.X); GuardHigh(d, p); });
         guard.Key(7, Ease.Out, p => { p.Hip += V(-10, 2); p.Torso -= 6; p.Head -= 4; });
         guard.Key(12, p => { p.Hip += V(6, -1); p.Torso += 4; });
         guard.Key(15, Ease.Out, p => { p.Hip += V(-6, 1); p.Torso -= 4; });
@@ -247,7 +248,7 @@ public static partial class Moves
         switch (d.Type)
         {
             case 0:
-                p.Hip = V(0, -L + 5) + o;
+                p.Hip = V(0, -L + 10) + o;
                 p.LF.At(24); p.LB.At(-22);
                 p.Torso = -3; p.Head = -10;
                 p.Grip = false;

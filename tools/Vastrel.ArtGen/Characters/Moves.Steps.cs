@@ -41,26 +41,40 @@ public static partial class Moves
         }
         if (dx > 6)
         {
+            // The foot farther from home steps first while the hip follows part way, then the other.
             var hip0 = a.Hip;
+            bool frontFirst = MathF.Abs(soleF.X - homeF.X) >= MathF.Abs(soleB.X - homeB.X);
+            var firstFrom = frontFirst ? soleF : soleB;
+            var firstHome = frontFirst ? homeF : homeB;
+            var secondFrom = frontFirst ? soleB : soleF;
+            var secondHome = frontFirst ? homeB : homeF;
+            void Feet(Pose p, Vector2 first, float firstLift, Vector2 second, float secondLift)
+            {
+                var f = frontFirst ? first : second;
+                var bk = frontFirst ? second : first;
+                float fl = frontFirst ? firstLift : secondLift, bl = frontFirst ? secondLift : firstLift;
+                p.LF.At(f.X, fl, fl < 0 ? -8 : 0);
+                p.LB.At(bk.X, bl, bl < 0 ? 10 : 0);
+            }
             c.Key(At(0.2f), Mid(0.25f).With(p =>
             {
-                p.Hip = Vector2.Lerp(hip0, r.Hip, 0.3f) + V(0, -3);
-                p.LF.At(soleF.X); p.LB.At((soleB.X + homeB.X) / 2, -12, 10);
+                p.Hip = Vector2.Lerp(hip0, r.Hip, 0.35f) + V(0, -4);
+                Feet(p, (firstFrom + firstHome) / 2, -12, secondFrom, 0);
             }));
             c.Key(At(0.42f), Mid(0.5f).With(p =>
             {
-                p.Hip = Vector2.Lerp(hip0, r.Hip, 0.55f);
-                p.LF.At(soleF.X); p.LB.At(homeB.X);
+                p.Hip = Vector2.Lerp(hip0, r.Hip, 0.6f);
+                Feet(p, firstHome, 0, secondFrom, 0);
             }));
             c.Key(At(0.64f), Mid(0.75f).With(p =>
             {
                 p.Hip = Vector2.Lerp(hip0, r.Hip, 0.85f) + V(0, -3);
-                p.LB.At(homeB.X); p.LF.At((soleF.X + homeF.X) / 2, -12, -8);
+                Feet(p, firstHome, 0, (secondFrom + secondHome) / 2, -12);
             }));
             c.Key(At(0.84f), Mid(0.95f).With(p =>
             {
                 p.Hip = r.Hip + V(0, 3);
-                p.LB.At(homeB.X); p.LF.At(homeF.X);
+                Feet(p, firstHome, 0, secondHome, 0);
             }));
             c.Key(to, r);
             return;

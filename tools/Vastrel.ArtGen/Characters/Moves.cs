@@ -60,7 +60,8 @@ public static partial class Moves
     /// <summary>Ends an attack in the ready pose: home, then the turn is over.</summary>
     static ClipSpec Done(ClipSpec c, int frame, Pose r, Ease ease = Ease.InOut)
     {
-        c.Key(frame, r, ease).On(frame, Home, Next).End(frame);
+        if (c.Keys[^1].Frame != frame) c.Key(frame, r, ease);
+        c.On(frame, Home, Next).End(frame);
         return c;
     }
 

@@ -243,6 +243,28 @@ public sealed class Solver(HeroDesign d)
         x[(int)foot] = Xf.At(knee + Bone.Dir(lo) * dd.Shin, leg.Foot);
     }
 
+    /// <summary>
+    /// Limbs that cannot reach what the pose asks of them (a planted foot or a held grip out of
+    /// reach by more than <paramref name="slack"/> pixels): a foot would float or a hand let go.
+    /// </summary>
+    public IEnumerable<string> Strain(Pose p, float slack = 2)
+    {
+        var dd = Design;
+        float legMax = dd.Thigh + dd.Shin, armMax = dd.UpperArm + dd.Forearm;
+        foreach (var (leg, front) in new[] { (p.LF, true), (p.LB, false) })
+            if (leg.Sole is { } sole)
+            {
+                float dist = Vector2.Distance(LegRoot(p, front), sole + new Vector2(0, -dd.Ankle));
+                if (dist > legMax + slack) yield return $"{(front ? "front" : "back")} foot {dist - legMax:0} px out of reach";
+            }
+        if (p.Grip && dd.TwoHanded)
+        {
+            var (wrist, _) = GripTarget(p);
+            float dist = Vector2.Distance(ShoulderAt(p, false), wrist);
+            if (dist > armMax + slack) yield return $"second hand {dist - armMax:0} px off the grip";
+        }
+    }
+
     /// <summary>The joint the hanging extra is fixed to and its place on it.</summary>
     public (J Host, Vector2 At) ChainAnchor => Design.ChainHost switch
     {

@@ -66,28 +66,40 @@ internal static class Atlas
         return -1;
     }
 
-    public static string Index(AtlasPage page)
+    /// <summary>
+    /// The page's JSON index. Aliases (name → entry) add second names for entries on this page:
+    /// the same rectangle, border and pivot, so no pixels are stored twice.
+    /// </summary>
+    public static string Index(AtlasPage page, IReadOnlyDictionary<string, string>? aliases = null)
     {
+        var rows = page.Entries.Select(pl => (pl.Entry.Name, pl)).ToList();
+        if (aliases is not null)
+            foreach (var (alias, target) in aliases)
+            {
+                var found = page.Entries.FirstOrDefault(pl => pl.Entry.Name == target);
+                if (found is not null) rows.Add((alias, found));
+            }
         var sb = new StringBuilder("{\n  \"sprites\": {\n");
-        for (int i = 0; i < page.Entries.Count; i++)
+        for (int i = 0; i < rows.Count; i++)
         {
-            var (e, x, y) = (page.Entries[i].Entry, page.Entries[i].X, page.Entries[i].Y);
-            sb.Append(CultureInfo.InvariantCulture, $"    \"{e.Name}\": {{\"x\":{x},\"y\":{y},\"w\":{e.Image.Width},\"h\":{e.Image.Height}");
+            var (name, pl) = rows[i];
+            var (e, x, y) = (pl.Entry, pl.X, pl.Y);
+            sb.Append(CultureInfo.InvariantCulture, $"    \"{name}\": {{\"x\":{x},\"y\":{y},\"w\":{e.Image.Width},\"h\":{e.Image.Height}");
             if (e.Pivot is { } pv) sb.Append(CultureInfo.InvariantCulture, $",\"pivot\":[{pv.X},{pv.Y}]");
             if (e.Border is { } b) sb.Append(CultureInfo.InvariantCulture, $",\"border\":[{b.L},{b.T},{b.R},{b.B}]");
-            sb.Append(i < page.Entries.Count - 1 ? "},\n" : "}\n");
+            sb.Append(i < rows.Count - 1 ? "},\n" : "}\n");
         }
         sb.Append("  }\n}\n");
         return sb.ToString();
     }
 
-    public static void Write(string atlasDir, IEnumerable<AtlasPage> pages)
+    public static void Write(string atlasDir, IEnumerable<AtlasPage> pages, IReadOnlyDictionary<string, string>? aliases = null)
     {
         Directory.CreateDirectory(atlasDir);
         foreach (var p in pages)
         {
             PngFile.Save(p.Image, System.IO.Path.Combine(atlasDir, p.Name + ".png"));
-            File.WriteAllText(System.IO.Path.Combine(atlasDir, p.Name + ".json"), Index(p));
+            File.WriteAllText(System.IO.Path.Combine(atlasDir, p.Name + ".json"), Index(p, aliases));
         }
     }
 }

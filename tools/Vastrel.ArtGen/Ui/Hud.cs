@@ -81,7 +81,7 @@ internal static class Hud
         {
             l.Atop(new Path().Rect(0, 7, w, 6), VGrad(7, 13, (0, Rgba.Black.WithAlpha(0.6f)), (1, Rgba.Black.WithAlpha(0))));
         }, 0, 0);
-        p.Over(RoundRing(14, 7, w - 18, h - 14, (h - 14) / 2f, 1.6f), C("#9A7448"));
+        p.Over(RoundRing(14, 7, w - 18, h - 14, (h - 14) / 2f, 2f), VGrad(7, h - 7, (0, C("#7A5A38")), (1, C("#C8A060"))));
         // The socket the value's icon sits in.
         p.Part(new Path().Circle(22, h / 2f, 19), GoldRamp(3, h - 3), null, 0.9f, 1f);
         p.Part(new Path().Circle(22, h / 2f, 15.5f), VGrad(6, h - 6, (0, C("#4A3A4A")), (1, C("#1C141C"))), null, 0, 0);

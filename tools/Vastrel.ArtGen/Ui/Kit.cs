@@ -77,6 +77,8 @@ internal static class Kit
         ("red", new ButtonLook(C("#FF9A82"), C("#DE4A33"), C("#8E1D14"), C("#5A100B"))),
         ("green", new ButtonLook(C("#B8F08E"), C("#58B93A"), C("#22701B"), C("#154812"))),
         ("disabled", new ButtonLook(C("#CFCFCF"), C("#9B9B9B"), C("#666666"), C("#444444"))),
+        // Near white, for layouts that colour a button by tint.
+        ("plain", new ButtonLook(C("#FFFFFF"), C("#E6E6E6"), C("#A8A8A8"), C("#6E6E6E"))),
     ];
 
     static LinearGradient WoodFill(float y0, float y1) => VGrad(y0, y1, (0, C("#5A3E2E")), (0.5f, C("#45301F")), (1, C("#33231A")));

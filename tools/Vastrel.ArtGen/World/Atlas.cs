@@ -43,27 +43,40 @@ sealed class AtlasBuilder(string name)
 
     public AtlasEntry this[string entry] => entries.First(e => e.Name == entry);
 
-    /// <summary>Packs and writes Atlases/NAME.png and .json (and further pages if one is not enough).</summary>
-    public void Write(string resourcesRoot)
+    readonly List<(string Page, int Width, List<AtlasEntry> Entries)> pages = [];
+
+    /// <summary>Assigns every entry its page and place (NAME, NAME2, …); done once, before writing or inspecting.</summary>
+    public void Pack()
     {
+        if (pages.Count > 0) return;
         var order = entries.OrderByDescending(e => e.Image.Height).ThenByDescending(e => e.Image.Width).ThenBy(e => e.Name, StringComparer.Ordinal).ToList();
         int page = 1;
         while (order.Count > 0)
         {
             var (width, placed) = BestPage(order);
             string pageName = page == 1 ? name : name + page;
-            int height = placed.Max(p => p.Y + p.E.Image.Height) + Pad;
-            var canvas = new Canvas(width, height);
             foreach (var (e, x, y) in placed)
             {
                 e.X = x; e.Y = y; e.Page = pageName;
-                canvas.Draw(e.Image, x, y);
+                order.Remove(e);
             }
-            var dir = System.IO.Path.Combine(resourcesRoot, "Atlases");
-            PngFile.Save(canvas, System.IO.Path.Combine(dir, pageName + ".png"));
-            File.WriteAllText(System.IO.Path.Combine(dir, pageName + ".json"), Index(placed.Select(p => p.E).OrderBy(e => e.Name, StringComparer.Ordinal)));
-            foreach (var p in placed) order.Remove(p.E);
+            pages.Add((pageName, width, placed.Select(p => p.E).ToList()));
             page++;
+        }
+    }
+
+    /// <summary>Packs and writes Atlases/NAME.png and .json (and further pages if one is not enough).</summary>
+    public void Write(string resourcesRoot)
+    {
+        Pack();
+        var dir = System.IO.Path.Combine(resourcesRoot, "Atlases");
+        foreach (var (pageName, width, list) in pages)
+        {
+            int height = list.Max(e => e.Y + e.Image.Height) + Pad;
+            var canvas = new Canvas(width, height);
+            foreach (var e in list) canvas.Draw(e.Image, e.X, e.Y);
+            PngFile.Save(canvas, System.IO.Path.Combine(dir, pageName + ".png"));
+            File.WriteAllText(System.IO.Path.Combine(dir, pageName + ".json"), Index(list.OrderBy(e => e.Name, StringComparer.Ordinal)));
         }
     }
 

@@ -18,6 +18,4 @@ static class Backgrounds
         ("arena", Interiors.ArenaLobby),
         ("hall", Interiors.Hall),
     ];
-
-    public static Canvas Draw(string name) => All.First(b => b.Name == name).Draw();
 }

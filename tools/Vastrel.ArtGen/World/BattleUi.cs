@@ -12,6 +12,8 @@ namespace Vastrel.ArtGen.World;
 static class BattleUi
 {
     public const int BarW = 420, BarH = 40, FillW = 400, FillH = 22, FillX = 10, FillY = 9;
+    /// <summary>Where the fill sits inside the frame picture (its top-left), centred in the trough.</summary>
+    public const int FillInsetX = FillX + 4, FillInsetY = FillY + 4;
 
     /// <summary>The bar's frame: a dark trough in a bronze rim, stretchable (nine-slice).</summary>
     public static Canvas HpFrame()

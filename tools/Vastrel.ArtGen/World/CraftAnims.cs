@@ -49,12 +49,12 @@ static class CraftAnims
 
     // ---- reinforcement anvil ----
 
-    const float Raised = 50, BladeY = -65;
+    const float Raised = 40, BladeY = -65;
     static readonly Vector2 Impact = new(-10, -72);
 
     public static (Rig Rig, Controller Ctrl) Anvil(AtlasBuilder smith)
     {
-        var rig = new Rig("AnvilRig", smith, new Vector2(400, 320), new Vector2(0.5f, 0.5f));
+        var rig = new Rig("AnvilRig", smith, new Vector2(440, 420), new Vector2(0.5f, 0.5f));
         var r = rig.Root;
         r.Add(rig.Img("flash", "flash_gold", 0, BladeY));
         r.Add(rig.Img("burst", "burst", 0, BladeY));
@@ -82,11 +82,11 @@ static class CraftAnims
         ctrl.Parameters.Add(("status", "int", null));
 
         var idle = ctrl.State("idle", new Clip("idle", 2f, true));
-        idle.Smooth("work/bladeGlow", "alpha", 0, 0.5f, 1, 0.8f, 2, 0.5f);
+        idle.Smooth("work/bladeGlow", "alpha", 0, 0.35f, 1, 0.55f, 2, 0.35f);
 
         var success = ctrl.State("success", new Clip("success", 2.6f, false));
         Strikes(success, [0.35f, 0.85f, 1.35f], 2.6f);
-        success.Curve("work/bladeGlow", "alpha", 0, 0.5f, 0.4f, 0.8f, 1.4f, 1f, 1.7f, 1f, 2.2f, 0);
+        success.Curve("work/bladeGlow", "alpha", 0, 0.35f, 0.4f, 0.55f, 1.4f, 0.8f, 1.7f, 0.8f, 2.2f, 0);
         success.Curve("flash", "alpha", 0, 0, 1.55f, 0, 1.7f, 1, 2.4f, 0);
         success.Curve("flash", "scaleX", 0, 0.4f, 1.55f, 0.4f, 1.8f, 1.8f);
         success.Curve("flash", "scaleY", 0, 0.4f, 1.55f, 0.4f, 1.8f, 1.8f);
@@ -101,12 +101,14 @@ static class CraftAnims
             success.Curve($"stars/t{i}", "x", 0, x * 0.3f, t0, x * 0.3f, t0 + 0.7f, x);
             success.Curve($"stars/t{i}", "y", 0, 0, t0, 0, t0 + 0.7f, -110 - (i % 2) * 30);
             success.Curve($"stars/t{i}", "rotation", 0, 0, t0, 0, t0 + 0.7f, 90);
+            success.Curve($"stars/t{i}", "scaleX", 0, 0.6f, t0, 0.6f, t0 + 0.25f, 1.8f, t0 + 0.7f, 1.2f);
+            success.Curve($"stars/t{i}", "scaleY", 0, 0.6f, t0, 0.6f, t0 + 0.25f, 1.8f, t0 + 0.7f, 1.2f);
         }
         success.Event(2.6f, "EndShow");
 
         var unchanged = ctrl.State("unchanged", new Clip("unchanged", 2.2f, false));
         Strikes(unchanged, [0.35f, 0.85f, 1.35f], 2.2f);
-        unchanged.Curve("work/bladeGlow", "alpha", 0, 0.5f, 0.4f, 0.8f, 1.4f, 0.8f, 2.0f, 0.4f);
+        unchanged.Curve("work/bladeGlow", "alpha", 0, 0.35f, 0.4f, 0.55f, 1.4f, 0.55f, 2.0f, 0.2f);
         for (int i = 0; i < 3; i++)
         {
             float t0 = 1.45f + i * 0.12f, x = -40 + i * 40;
@@ -120,11 +122,11 @@ static class CraftAnims
 
         var failure = ctrl.State("failure", new Clip("failure", 2.4f, false));
         Strikes(failure, [0.35f, 0.85f, 1.3f], 2.4f);
-        failure.Curve("work/bladeGlow", "alpha", 0, 0.5f, 0.4f, 0.8f, 1.3f, 1f, 1.5f, 0);
+        failure.Curve("work/bladeGlow", "alpha", 0, 0.35f, 0.4f, 0.55f, 1.3f, 0.8f, 1.5f, 0);
         failure.Step("work/crack", "active", 0, 0, 1.3f, 1);
         failure.Curve("failFlash", "alpha", 0, 0, 1.3f, 0, 1.4f, 1, 1.9f, 0);
-        failure.Curve("failFlash", "scaleX", 0, 0.6f, 1.3f, 0.6f, 1.6f, 1.5f);
-        failure.Curve("failFlash", "scaleY", 0, 0.6f, 1.3f, 0.6f, 1.6f, 1.5f);
+        failure.Curve("failFlash", "scaleX", 0, 0.8f, 1.3f, 0.8f, 1.6f, 2.2f);
+        failure.Curve("failFlash", "scaleY", 0, 0.8f, 1.3f, 0.8f, 1.6f, 2.2f);
         failure.Curve("work", "x", 0, 0, 1.3f, 0, 1.36f, -7, 1.42f, 6, 1.48f, -4, 1.54f, 3, 1.6f, 0);
         var dirs = new[] { (-120f, -90f, -280f), (30f, -130f, 320f), (130f, -60f, 400f) };
         for (int i = 0; i < 3; i++)
@@ -151,13 +153,13 @@ static class CraftAnims
 
         var rest = new Dictionary<(string, string), float>
         {
-            [("hammer", "rotation")] = Raised, [("work", "x")] = 0, [("work/crack", "active")] = 0, [("work/bladeGlow", "alpha")] = 0.5f,
+            [("hammer", "rotation")] = Raised, [("work", "x")] = 0, [("work/crack", "active")] = 0, [("work/bladeGlow", "alpha")] = 0.35f,
             [("flash", "alpha")] = 0, [("flash", "scaleX")] = 1, [("flash", "scaleY")] = 1,
             [("burst", "alpha")] = 0, [("burst", "rotation")] = 0, [("burst", "scaleX")] = 1, [("burst", "scaleY")] = 1,
             [("failFlash", "alpha")] = 0, [("failFlash", "scaleX")] = 1, [("failFlash", "scaleY")] = 1,
         };
         for (int i = 0; i < 6; i++) { rest[($"sparks/s{i}", "alpha")] = 0; rest[($"sparks/s{i}", "x")] = 0; rest[($"sparks/s{i}", "y")] = 0; rest[($"sparks/s{i}", "rotation")] = 0; }
-        for (int i = 0; i < 4; i++) { rest[($"stars/t{i}", "alpha")] = 0; rest[($"stars/t{i}", "x")] = 0; rest[($"stars/t{i}", "y")] = 0; rest[($"stars/t{i}", "rotation")] = 0; }
+        for (int i = 0; i < 4; i++) { rest[($"stars/t{i}", "alpha")] = 0; rest[($"stars/t{i}", "x")] = 0; rest[($"stars/t{i}", "y")] = 0; rest[($"stars/t{i}", "rotation")] = 0; rest[($"stars/t{i}", "scaleX")] = 1; rest[($"stars/t{i}", "scaleY")] = 1; }
         for (int i = 0; i < 3; i++)
         {
             rest[($"smoke/p{i}", "alpha")] = 0; rest[($"smoke/p{i}", "x")] = 0; rest[($"smoke/p{i}", "y")] = 0; rest[($"smoke/p{i}", "scaleX")] = 1; rest[($"smoke/p{i}", "scaleY")] = 1;
@@ -179,11 +181,12 @@ static class CraftAnims
 
     // ---- repair smith ----
 
-    const float ArmRest = -30, ArmUp = -100, ArmHit = -8.6f;
+    // At rest the hammer lies on the piece; anywhere lower it would sink into the anvil.
+    const float ArmHit = -8.6f, ArmRest = ArmHit - 3, ArmUp = -100;
 
     public static (Rig Rig, Controller Ctrl) Hammer(AtlasBuilder smith)
     {
-        var rig = new Rig("HammerRig", smith, new Vector2(420, 320), new Vector2(0.5f, 1f));
+        var rig = new Rig("HammerRig", smith, new Vector2(440, 360), new Vector2(0.5f, 1f));
         var r = rig.Root;
         var anvil = r.Add(rig.Img("anvil", "anvil", 70, 0));
         anvil.Scale = new Vector2(0.7f, 0.7f);

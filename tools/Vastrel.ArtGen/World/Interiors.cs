@@ -565,7 +565,6 @@ static class Interiors
             if (py < sand) return BgKit.Masonry(px, py, 40, 14, Rgba.Hex("#B8976E"), Rgba.Hex("#6A4E36"), 9);
             return Rgba.Lerp(Rgba.Hex("#E8C890"), Rgba.Hex("#F6DEAA"), Smooth(sand, floor, py));
         }));
-        c.Draw(view, 0, 0, 1f, Blend.DestinationOver);
         c.Draw(view);
         // The raised portcullis, its teeth showing under the arch.
         var teeth = new RPath();

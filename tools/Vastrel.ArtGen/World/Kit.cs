@@ -154,9 +154,6 @@ static class Kit
     public static void Line(Canvas c, Rgba col, float width, params float[] xy) =>
         c.Fill(new RPath().Stroke(Pts(xy), width), col);
 
-    public static void Quad(Canvas c, Rgba col, float width, float ax, float ay, float cx, float cy, float bx, float by) =>
-        c.Fill(new RPath().Stroke(RPath.QuadPoints(new(ax, ay), new(cx, cy), new(bx, by)), width), col);
-
     /// <summary>A tapering curved stroke (hair, beard strands, swooshes), wide at the start.</summary>
     public static RPath Taper(Vector2 a, Vector2 ctrl, Vector2 b, float w0, float w1)
     {
@@ -177,14 +174,6 @@ static class Kit
         return new RPath().Polygon([.. left]);
     }
 
-    /// <summary>The house finish: dark outline around the silhouette and an optional soft drop shadow.</summary>
-    public static Canvas Finish(Canvas c, float outline = 2.5f, bool shadow = false)
-    {
-        if (outline > 0) Effects.Outline(c, outline, Pal.Ink);
-        if (shadow) Effects.DropShadow(c, 3, 4, 4, Pal.Shadow);
-        return c;
-    }
-
     /// <summary>Paints a shape on its own layer, outlines it, and composites it: parts outlined one by one read as separate pieces.</summary>
     public static void Part(Canvas dst, Action<Canvas> draw, float outline = 2.5f)
     {
@@ -200,12 +189,6 @@ static class Kit
         var t = tone ?? Rgba.Black;
         c.Fill(new RPath().Rect(0, 0, c.Width, c.Height),
             new FnPaint((x, y) => t.WithAlpha(MathF.Max(0, Noise.Fbm(x / scale, y / scale, seed) - 0.45f) * amount * 2)), 1f, Blend.SourceAtop);
-    }
-
-    /// <summary>A soft glow spot painted over the canvas.</summary>
-    public static void Light(Canvas c, float cx, float cy, float r, Rgba col, float strength = 1f)
-    {
-        c.Fill(Circle(cx, cy, r), Radial(cx, cy, r, (0f, col.WithAlpha(col.A * strength)), (0.4f, col.WithAlpha(col.A * strength * 0.45f)), (1f, col.WithAlpha(0))));
     }
 
     /// <summary>Four-point twinkle star.</summary>

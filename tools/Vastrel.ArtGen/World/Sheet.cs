@@ -60,6 +60,7 @@ static class Sheet
     static Canvas AtlasSheet(AtlasBuilder atlas, string root)
     {
         const int width = 1800, gap = 14, maxCell = 300;
+        atlas.Pack();
         // Flow the entries left to right, each scaled to fit a cell no larger than maxCell.
         var cells = new List<(AtlasEntry E, float S, int X, int Y, int W, int H)>();
         int x = gap, y = 56, rowH = 0;
@@ -171,13 +172,13 @@ static class Sheet
             var trail = ui["hp_trail"].Image;
             int shown = side < 0 ? BattleUi.FillW : (int)(BattleUi.FillW * 0.55f);
             int trailShown = side < 0 ? BattleUi.FillW : (int)(BattleUi.FillW * 0.7f);
-            float fx = barX + 4 + BattleUi.FillX + 3;
+            float fx = barX + BattleUi.FillInsetX;
             if (side > 0)
             {
-                bt.Draw(Compose.Crop(trail, BattleUi.FillW - trailShown, 0, trailShown, BattleUi.FillH), (int)(fx + BattleUi.FillW - trailShown), 40 + 4 + BattleUi.FillY + 3);
-                bt.Draw(Compose.Crop(fill, BattleUi.FillW - shown, 0, shown, BattleUi.FillH), (int)(fx + BattleUi.FillW - shown), 40 + 4 + BattleUi.FillY + 3);
+                bt.Draw(Compose.Crop(trail, BattleUi.FillW - trailShown, 0, trailShown, BattleUi.FillH), (int)(fx + BattleUi.FillW - trailShown), 40 + BattleUi.FillInsetY);
+                bt.Draw(Compose.Crop(fill, BattleUi.FillW - shown, 0, shown, BattleUi.FillH), (int)(fx + BattleUi.FillW - shown), 40 + BattleUi.FillInsetY);
             }
-            else bt.Draw(fill, (int)fx, 40 + 4 + BattleUi.FillY + 3);
+            else bt.Draw(fill, (int)fx, 40 + BattleUi.FillInsetY);
             float faceX = side < 0 ? 70 : 1210;
             Put(bt, ui["face_back"], faceX, 64);
             Put(bt, ui["face_socket"], faceX, 64);

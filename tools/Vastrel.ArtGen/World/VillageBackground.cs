@@ -32,11 +32,10 @@ static class VillageBackground
         Ridge(c, 236, 70, 0.0042f, 11, Rgba.Hex("#9DB5CE"), Rgba.Hex("#B8CADC"), snow: true);
         Ridge(c, 282, 48, 0.0065f, 12, Rgba.Hex("#7F9DBB"), Rgba.Hex("#98B2CA"), snow: false);
         Castle(c, 930, 278);
-        Hill(c, 318, 36, 0.006f, 13, Rgba.Hex("#86B861"), Rgba.Hex("#6C9E4C"), 0.9f);
+        Hill(c, 318, 36, 0.006f, 13, Rgba.Hex("#86B861"), Rgba.Hex("#6C9E4C"));
         DistantTrees(c, 320, 14, 0.006f, 13, Rgba.Hex("#4F8A3C"), 40);
-        Hill(c, 360, 30, 0.008f, 14, Rgba.Hex("#73A84E"), Rgba.Hex("#5A8F3D"), 1f);
+        Hill(c, 360, 30, 0.008f, 14, Rgba.Hex("#73A84E"), Rgba.Hex("#5A8F3D"));
         DistantTrees(c, 362, 20, 0.008f, 14, Rgba.Hex("#3F7A32"), 26);
-        Windmill(c, 205, 342);
         // The verge the buildings stand on.
         c.Fill(Band(x => 398 + 8 * MathF.Sin(x * 0.01f), _ => GroundLine + 6), Kit.V(398, GroundLine, (0f, Rgba.Hex("#6FAE45")), (1f, Rgba.Hex("#55903A"))));
         Grass(c, 402, GroundLine, 21, Rgba.Hex("#4E8A34"), Rgba.Hex("#8CC65A"));
@@ -83,7 +82,7 @@ static class VillageBackground
     static float HillY(float x, float baseY, float amp, float freq, int seed) =>
         baseY - amp * (0.5f + 0.5f * MathF.Sin(x * freq + seed) * (0.7f + 0.3f * Noise.Value(x * freq, 1, seed)));
 
-    static void Hill(Canvas c, float baseY, float amp, float freq, int seed, Rgba light, Rgba dark, float _)
+    static void Hill(Canvas c, float baseY, float amp, float freq, int seed, Rgba light, Rgba dark)
     {
         var band = Band(x => HillY(x, baseY, amp, freq, seed), _ => GroundLine);
         c.Fill(band, new FnPaint((x, y) =>
@@ -126,24 +125,6 @@ static class VillageBackground
         c.Fill(p, col);
         Kit.Line(c, col, 1.5f, x, y - 88, x, y - 100);
         c.Fill(Kit.Poly(x, y - 100, x + 12, y - 96, x, y - 92), Rgba.Hex("#C0574A"));
-    }
-
-    static void Windmill(Canvas c, float x, float y)
-    {
-        var layer = new Canvas(W, H);
-        layer.Fill(Kit.Poly(x - 14, y, x + 14, y, x + 8, y - 50, x - 8, y - 50), Kit.Vert(Rgba.Hex("#E6D8BC"), y - 50, y));
-        layer.Fill(Kit.Poly(x - 11, y - 50, x + 11, y - 50, x, y - 64), Rgba.Hex("#A4503A"));
-        layer.Fill(Kit.Rect(x - 3, y - 14, 6, 14), Rgba.Hex("#6B4A32"));
-        for (int i = 0; i < 4; i++)
-        {
-            float a = i * MathF.PI / 2 + 0.4f;
-            var m = Matrix3x2.CreateRotation(a) * Matrix3x2.CreateTranslation(x, y - 50);
-            layer.Fill(Kit.Poly(0, -2, 34, -2, 34, 7, 4, 7).Transformed(m), Rgba.Hex("#F3EBD9"));
-            layer.Fill(Kit.Poly(0, -1, 36, -1, 36, 1, 0, 1).Transformed(m), Rgba.Hex("#6B4A32"));
-        }
-        layer.Fill(Kit.Circle(x, y - 50, 3), Rgba.Hex("#6B4A32"));
-        Effects.Outline(layer, 1.2f, Rgba.Hex("#4A5A40"));
-        c.Draw(layer, 0, 0, 0.85f);
     }
 
     static void Grass(Canvas c, float y0, float y1, int seed, Rgba dark, Rgba light)
