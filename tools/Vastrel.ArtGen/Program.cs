@@ -1,35 +1,39 @@
+using Vastrel.ArtGen.Audio;
 using Vastrel.ArtGen.Items;
+using Vastrel.ArtGen.Ui;
+using Vastrel.ArtGen.World;
 
-// Commands:
-//   all [ATLASDIR]     redraw the item atlas (default: the game's Resources/Atlases folder)
-//   contact OUTDIR     write items_contact.png, every item picture with its index
-//   zoom OUTDIR FROM COUNT   write items_zoom.png, pictures FROM.. at double size, for close review
-//   list               print which item each picture index shows
+// Commands (RESOURCES defaults to the game's src/Vastrel.Game/Resources folder):
+//   all [RESOURCES]          regenerate every picture, animation and sound the game ships
+//   items|ui|world|characters|sounds [RESOURCES]   regenerate one part
+//   contact OUTDIR [RESOURCES]   write the contact sheets of every part into OUTDIR
+//   zoom OUTDIR FROM COUNT   write items_zoom.png, item pictures FROM.. at double size, for close review
+//   list                     print which item each picture index shows
 var command = args.Length > 0 ? args[0] : "all";
 switch (command)
 {
     case "all":
+    case "items" or "ui" or "world" or "characters" or "sounds":
     {
-        var dir = args.Length > 1 ? args[1] : DefaultAtlasDirectory();
-        // The catalogue order must be exactly the slot's image-number rule, or every icon shows the wrong item.
-        foreach (var item in ItemCatalog.All)
-            if (ItemCatalog.ImageNumber(item.Kind, item.Type, item.Grade) != item.Index)
-                throw new InvalidOperationException($"picture {item.Index} does not match the image-number rule");
-        var icons = ItemIcons.DrawAll();
-        for (int i = 0; i < icons.Length; i++)
-        {
-            float rim = ItemAtlas.RimAlpha(icons[i]);
-            if (rim > 0.05f) Console.Error.WriteLine($"warning: item picture {i} reaches its cell edge (alpha {rim:0.00}); it is cut there");
-        }
-        ItemAtlas.Write(icons, dir);
-        Console.WriteLine($"wrote {icons.Length} item pictures to {System.IO.Path.Combine(dir, "items.png")} and items.json");
+        var root = args.Length > 1 ? args[1] : DefaultResources();
+        if (command is "all" or "items") WriteItems(System.IO.Path.Combine(root, "Atlases"));
+        if (command is "all" or "ui") UiArt.WriteAll(root);
+        if (command is "all" or "world") WorldArt.WriteAll(root);
+        if (command is "all" or "characters") Vastrel.ArtGen.Characters.CharacterArt.WriteAll(root);
+        if (command is "all" or "sounds") SoundSet.WriteAll(root);
+        Console.WriteLine($"wrote {command} into {root}");
         return 0;
     }
     case "contact" when args.Length > 1:
     {
+        var root = args.Length > 2 ? args[2] : DefaultResources();
+        Directory.CreateDirectory(args[1]);
         var file = System.IO.Path.Combine(args[1], "items_contact.png");
         PngFile.Save(ContactSheet.Build(ItemIcons.DrawAll()), file);
-        Console.WriteLine($"wrote {file}");
+        UiArt.ContactSheet(root, args[1]);
+        WorldArt.ContactSheet(root, args[1]);
+        Vastrel.ArtGen.Characters.CharacterArt.ContactSheet(root, args[1]);
+        Console.WriteLine($"wrote the contact sheets into {args[1]}");
         return 0;
     }
     case "zoom" when args.Length > 3:
@@ -47,9 +51,26 @@ switch (command)
             Console.WriteLine($"{item.Index,2}  {item.Kind,-10} type {item.Type,2}  grade {item.Grade}  {item.Name}");
         return 0;
     default:
-        Console.Error.WriteLine("usage: Vastrel.ArtGen all [ATLASDIR] | contact OUTDIR | zoom OUTDIR FROM COUNT | list");
+        Console.Error.WriteLine("usage: Vastrel.ArtGen [all|items|ui|world|characters|sounds] [RESOURCES] | contact OUTDIR [RESOURCES] | zoom OUTDIR FROM COUNT | list");
         return 2;
 }
+
+static void WriteItems(string dir)
+{
+    // The catalogue order must be exactly the slot's image-number rule, or every icon shows the wrong item.
+    foreach (var item in ItemCatalog.All)
+        if (ItemCatalog.ImageNumber(item.Kind, item.Type, item.Grade) != item.Index)
+            throw new InvalidOperationException($"picture {item.Index} does not match the image-number rule");
+    var icons = ItemIcons.DrawAll();
+    for (int i = 0; i < icons.Length; i++)
+    {
+        float rim = ItemAtlas.RimAlpha(icons[i]);
+        if (rim > 0.05f) Console.Error.WriteLine($"warning: item picture {i} reaches its cell edge (alpha {rim:0.00}); it is cut there");
+    }
+    ItemAtlas.Write(icons, dir);
+}
+
+static string DefaultResources() => System.IO.Path.GetDirectoryName(DefaultAtlasDirectory())!;
 
 // The checkout root is the nearest folder above the working directory (or the tool) holding the solution.
 static string DefaultAtlasDirectory()

@@ -15,10 +15,14 @@ public sealed class ChoiceSign : Component
     {
         animator = Node.GetComponent<Animator>();
         if (animator is null && Node.Host is { } host && host.Resources.TryLoadText(AnimationName, out var json))
-            animator = Node.AddComponent(new Animator { Controller = AnimationLoader.LoadController(json) });
+        {
+            // The animator binds its curves to the node, so it is on the node before it gets its controller.
+            animator = Node.AddComponent<Animator>();
+            animator.Controller = AnimationLoader.LoadController(json);
+        }
+        // Off as the scene loads; the sign's node is hidden then, so this cannot wait for its first frame.
+        SetChosen(false);
     }
-
-    protected override void Start() => SetChosen(false);
 
     protected override bool WantsUpdate => false;
 

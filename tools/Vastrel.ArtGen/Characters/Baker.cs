@@ -29,9 +29,15 @@ public static class Baker
         }
         PlaceChain(rig.Design, solver, poses, joints, spec.Loop, spec.Length);
 
+        // The root stands at the clip's offset row until the clip sends it home; from that moment
+        // the body carries no correction. The key just before the event keeps the old one, so
+        // the figure does not move on screen as its root jumps.
         var shift = new Vector2(spec.Offset.X * UnitPx, -spec.Offset.Y * UnitPx);
+        float homeAt = spec.Events.Where(e => e.Function == Moves.Home).Select(e => e.Frame / ClipSpec.Fps).DefaultIfEmpty(float.MaxValue).Min();
         var samples = new List<Dictionary<RigNode, Local>>(n + 1);
-        for (int i = 0; i <= n; i++) samples.Add(Local.Of(rig, joints[i], shift));
+        for (int i = 0; i <= n; i++) samples.Add(Local.Of(rig, joints[i], i / (float)SampleRate >= homeAt - 1e-4f ? Vector2.Zero : shift));
+        int homeSample = homeAt < float.MaxValue ? (int)MathF.Round(homeAt * SampleRate) : -1;
+        var beforeHome = homeSample > 0 ? Local.Of(rig, joints[homeSample], shift) : null;
 
         var channels = new List<Channel>();
         foreach (var node in rig.Nodes)
@@ -43,8 +49,13 @@ public static class Baker
                 float prev = 0;
                 for (int i = 0; i <= n; i++)
                 {
-                    var l = samples[i][node];
-                    float v = prop switch { "x" => l.X, "y" => l.Y, "rotation" => l.Rotation, "scaleX" => l.ScaleX, _ => l.ScaleY };
+                    if (i == homeSample && beforeHome is not null)
+                    {
+                        float b = Pick(beforeHome[node], prop);
+                        if (prop == "rotation") prev = b = Bone.Near(b, prev);
+                        ch.Keys.Add((i / (float)SampleRate - 0.001f, b));
+                    }
+                    float v = Pick(samples[i][node], prop);
                     if (prop == "rotation") v = i == 0 ? Bone.Near(v, 0) : Bone.Near(v, prev);
                     prev = v;
                     ch.Keys.Add((i / (float)SampleRate, v));
@@ -69,6 +80,8 @@ public static class Baker
             Events = [.. spec.Events.OrderBy(e => e.Frame)], Offset = spec.Offset, Samples = samples,
         };
     }
+
+    static float Pick(Local l, string prop) => prop switch { "x" => l.X, "y" => l.Y, "rotation" => l.Rotation, "scaleX" => l.ScaleX, _ => l.ScaleY };
 
     public static string FaceName(int face) => face switch { 1 => "head_hurt", 2 => "head_shout", _ => "head" };
 

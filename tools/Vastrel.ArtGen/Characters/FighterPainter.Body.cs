@@ -109,25 +109,30 @@ public static partial class FighterPainter
                     l.Line(Pts((-wc * 0.8f, -L * 0.9f), (wc * 1.1f, -L * 0.05f)), 1.4f, Shine.WithAlpha(0.25f));
                 });
                 k.Part(new Path().Circle(wc * 0.45f, -L * 0.42f, 5), Orb(d.Steel, wc * 0.45f, -L * 0.42f, 5), line: 0.8f, bevel: 0);
-                // A fur mantle over the shoulders and upper back, ragged at its lower edge.
-                var pts = new List<Vector2> { V(d.Neck.X + 10, -L - 2), V(d.Neck.X - 4, -L - 12), V(-wc * 0.7f, -L - 6), V(-wc - 7, -L * 0.8f) };
+                // A fur mantle hugging the shoulders and upper back, ragged at its lower edge.
+                var outline = TorsoShape(d, 6).Contours[0];
+                var cutA = V(-wc - 8, -L * 0.42f);
+                var cutB = V(wc * 0.62f, -L * 0.8f);
+                float CutY(float x) => cutA.Y + (cutB.Y - cutA.Y) * Math.Clamp((x - cutA.X) / (cutB.X - cutA.X), 0, 1);
+                var top = outline.Where(q => q.Y < CutY(q.X) - 1).ToList();
+                var mantle = new List<Vector2>(top);
                 for (int i = 0; i <= 12; i++)
                 {
-                    float t = i / 12f;
-                    var edge = Vector2.Lerp(V(-wc - 6, -L * 0.42f), V(wc * 0.45f, -L * 0.86f), t);
-                    pts.Add(edge + (i % 2 == 0 ? V(0, 0) : V(-2, 8)));
+                    float u = 1 - i / 12f;
+                    var q = Vector2.Lerp(cutA, cutB, u);
+                    mantle.Add(q + (i % 2 == 0 ? V(0, 0) : V(-1, 7)));
                 }
-                var fur = new Path().Polygon([.. pts]);
+                var fur = new Path().Polygon([.. mantle]);
                 k.Part(fur, Lit(Rgba.Hex("#8C6440"), -wc, -L - 10, wc, -L * 0.4f, 0.35f, 0.45f), l =>
                 {
-                    for (int i = 0; i < 8; i++)
+                    for (int i = 0; i < 9; i++)
                     {
-                        float t = i / 8f;
-                        var p0 = Vector2.Lerp(V(-wc * 0.8f, -L - 2), V(d.Neck.X + 4, -L - 4), t);
-                        var p1 = Vector2.Lerp(V(-wc - 4, -L * 0.5f), V(wc * 0.4f, -L * 0.84f), t);
-                        l.Line(Pts((p0.X, p0.Y), ((p0.X + p1.X) / 2 - 2, (p0.Y + p1.Y) / 2)), 1.3f, Groove);
+                        float u = i / 8f;
+                        var q0 = Vector2.Lerp(V(-wc * 0.85f, -L * 0.9f), V(d.Neck.X + 4, -L - 6), u);
+                        var q1 = Vector2.Lerp(cutA, cutB, u);
+                        l.Line(Pts((q0.X, q0.Y + 2), (q0.X * 0.5f + q1.X * 0.5f - 2, q0.Y * 0.5f + q1.Y * 0.5f)), 1.3f, Groove);
                     }
-                    l.Line(Pts((-wc * 0.5f, -L - 3), (d.Neck.X - 2, -L - 8)), 2f, Shine.WithAlpha(0.3f));
+                    l.Line(Pts((-wc * 0.55f, -L - 2), (d.Neck.X - 4, -L - 7)), 2f, Shine.WithAlpha(0.3f));
                 });
                 break;
             }

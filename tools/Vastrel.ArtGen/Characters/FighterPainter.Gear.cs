@@ -172,19 +172,20 @@ public static partial class FighterPainter
 
     static Ink Pickaxe(HeroDesign d, float s)
     {
-        var k = new Ink(-42, -24, 40, 84, s);
+        const float hy = 108;
+        var k = new Ink(-46, -26, 44, hy + 16, s);
         var wood = Rgba.Hex("#8A5A30");
-        k.Part(new Path().RoundRect(-3.8f, -20, 7.6f, 92, 3), Round(wood, -3.8f, 3.8f, 0.35f, 0.45f), l =>
+        k.Part(new Path().RoundRect(-4, -22, 8, hy + 26, 3), Round(wood, -4, 4, 0.35f, 0.45f), l =>
         {
-            for (float y = -16; y < 12; y += 3.2f) l.Line(Pts((-4.5f, y), (4.5f, y + 2)), 1.5f, d.Accent.Darken(0.2f));
-            l.Line(Pts((-2, 20), (-1.5f, 66)), 0.9f, Groove);
+            for (float y = -18; y < 10; y += 3.2f) l.Line(Pts((-4.5f, y), (4.5f, y + 2)), 1.5f, d.Accent.Darken(0.2f));
+            l.Line(Pts((-2, 22), (-1.5f, hy - 8)), 0.9f, Groove);
         }, line: 0.9f, bevel: 0.6f);
-        // A double pick: point toward -x (it leads a downward swing), chisel toward +x.
-        var head = new Path().MoveTo(-40, 80).QuadTo(-22, 64, 0, 64).QuadTo(22, 64, 36, 74).LineTo(38, 82)
-            .QuadTo(20, 74, 0, 76).QuadTo(-20, 76, -40, 80).Close();
-        k.Part(head, Metal(d.Steel.Darken(0.1f), -40, 62, 38, 82), l =>
-            l.Line(Pts((-30, 73), (0, 66), (26, 70)), 1.4f, Rgba.White.WithAlpha(0.5f)), line: 1f, bevel: 1f);
-        k.Part(new Path().RoundRect(-6, 60, 12, 18, 3), Metal(d.Steel, -6, 60, 6, 78), line: 0.9f, bevel: 0);
+        // A double pick: the point toward -x (it leads a downward swing), a chisel toward +x.
+        var head = new Path().MoveTo(-44, hy + 10).QuadTo(-24, hy - 8, 0, hy - 8).QuadTo(24, hy - 8, 40, hy + 2).LineTo(42, hy + 10)
+            .QuadTo(22, hy + 2, 0, hy + 4).QuadTo(-22, hy + 4, -44, hy + 10).Close();
+        k.Part(head, Metal(d.Steel.Darken(0.1f), -44, hy - 10, 42, hy + 10), l =>
+            l.Line(Pts((-32, hy + 1), (0, hy - 6), (28, hy - 2)), 1.4f, Rgba.White.WithAlpha(0.5f)), line: 1f, bevel: 1f);
+        k.Part(new Path().RoundRect(-6.5f, hy - 12, 13, 20, 3), Metal(d.Steel, -6.5f, hy - 12, 6.5f, hy + 8), line: 0.9f, bevel: 0);
         return k;
     }
 

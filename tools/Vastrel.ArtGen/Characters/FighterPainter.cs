@@ -16,7 +16,8 @@ public static partial class FighterPainter
     static readonly Rgba Groove = Rgba.Black.WithAlpha(0.28f);
     static readonly Rgba Shine = Rgba.White.WithAlpha(0.5f);
 
-    public static Dictionary<string, PartImage> Paint(HeroDesign d, float scale, bool pickaxe = false)
+    /// <param name="withPickaxe">Also paint the miners' pickaxe.</param>
+    public static Dictionary<string, PartImage> Paint(HeroDesign d, float scale, bool withPickaxe = false)
     {
         var parts = new Dictionary<string, PartImage>(StringComparer.Ordinal);
         void Add(string name, Ink ink, float outline = 2.3f) => parts[name] = new PartImage(ink.Finish(outline), ink.Pivot);
@@ -36,8 +37,8 @@ public static partial class FighterPainter
             Add("shin" + side, Shin(d, scale, back));
             Add("foot" + side, Foot(d, scale, back));
         }
-        if (pickaxe) Add("pickaxe", Pickaxe(d, scale));
-        else Add("weapon", Weapon(d, scale));
+        if (withPickaxe) Add("pickaxe", Pickaxe(d, scale));
+        Add("weapon", Weapon(d, scale));
         if (d.Weapon == WeaponKind.SwordAndShield) Add("shield", Shield(d, scale));
         Add("chain1", Chain(d, scale, 1), 2f);
         Add("chain2", Chain(d, scale, 2), 2f);

@@ -31,18 +31,13 @@ public static partial class Moves
         ReturnHome(d, c, r, 24, 44);
         set[2] = Done(c, 44, r);
 
-        // 4: a straight punch with the free fist, then an upward hammer swing.
+        // 4: a lunging head-butt behind the lowered hammer, then an upward swing.
         c = Attack(4, r, V(74, 0));
-        c.Key(6, Ease.InOut, p =>
-        {
-            p.Hip = V(90, -128); p.LF.At(140); p.LB.At(40);
-            p.Grip = false; p.F.To(14, 56); p.Weapon = -20; p.B.To(-6, 40); p.B.Hand = 0;
-            p.Torso = 4;
-        });
-        c.Key(10, Ease.Snap, p => { p.Hip = V(110, -122); p.B.To(84, 4); p.Torso = 18; p.LB.At(56, -2, 15); });
-        c.On(10, "AttackDamage30", "Sound_Kick");
-        c.Key(14, p => { p.B.To(10, 40); p.Torso = 8; p.F.To(10, 60); p.Weapon = 30; });
-        c.Key(15, p => { p.Grip = true; });
+        c.Key(6, p => { p.Hip = V(70, -128); p.LF.At(120); p.LB.At(10, -8, 10); p.F.To(10, 62); p.Weapon = 10; p.Torso = 2; p.Head = -6; });
+        c.Key(9, p => { p.Hip = V(96, -126); p.LB.At(56); });
+        c.Key(12, Ease.Snap, p => { p.Hip = V(112, -120); p.Torso = 34; p.Head = 18; p.F.To(14, 64); p.LB.At(60, -2, 15); });
+        c.On(12, "AttackDamage30", "Sound_Kick");
+        c.Key(15, p => { p.Torso = 14; p.Head = -4; p.F.To(6, 62); p.Weapon = 40; });
         c.On(16, "Sound_swing");
         c.Key(19, Ease.Snap, p => { p.F.To(50, -40); p.Weapon = -200; p.Torso = -6; p.Hip = V(116, -128); p.Face = 2; });
         c.On(19, "LastAttack", "Sound_Strong");

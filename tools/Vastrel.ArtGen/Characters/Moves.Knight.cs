@@ -9,9 +9,9 @@ public static partial class Moves
 
         // 1: a stepping overhead chop.
         var c = Attack(1, r, V(46, 0));
-        c.Key(6, p => { p.F.To(-4, -72); p.Weapon = -230; p.Torso = -4; p.B.To(36, 20); p.Hip = V(-8, -124); });
+        c.Key(6, p => { p.F.To(-4, -72); p.Weapon = -230; p.Torso = -4; p.B.To(30, 30); p.Hip = V(-8, -124); });
         c.On(8, "Sound_swing");
-        c.Key(10, Ease.Snap, p => { p.Hip = V(70, -114); p.LF.At(124); p.LB.At(-6, -4, 15); p.F.To(66, 22); p.Weapon = -80; p.Torso = 20; p.B.To(12, 48); });
+        c.Key(10, Ease.Snap, p => { p.Hip = V(70, -114); p.LF.At(124); p.LB.At(-6, -4, 15); p.F.To(66, 22); p.Weapon = -80; p.Torso = 20; p.B.To(-4, 54); p.Shield = 20; });
         c.On(10, "LastAttack", "Sound_normal");
         c.Key(13, p => p.Weapon = -72);
         c.Hold(17);
@@ -34,7 +34,7 @@ public static partial class Moves
 
         // 3: forehand and backhand cuts.
         c = Attack(3, r, V(42, 0));
-        c.Key(5, p => { p.F.To(0, -70); p.Weapon = -230; p.B.To(30, 30); });
+        c.Key(5, p => { p.F.To(0, -70); p.Weapon = -230; p.B.To(-2, 54); p.Shield = 20; });
         c.On(7, "Sound_shic1");
         c.Key(9, Ease.Snap, p => { p.Hip = V(50, -116); p.LF.At(104); p.LB.At(-14); p.F.To(62, 30); p.Weapon = -60; p.Torso = 18; });
         c.On(9, "AttackDamage40", "Sound_normal");
@@ -68,7 +68,7 @@ public static partial class Moves
         c.On(6, "Sound_wing").On(8, d.Yap);
         c.Key(11, p => { p.LB.At(-10, -12, 10); p.Hip = V(4, -126); });
         c.Key(13, p => { p.LB.At(12); p.Hip = V(10, -127); p.Weapon = -178; });
-        c.Key(15, p => { p.F.To(-6, -70); p.Weapon = -235; p.Face = 0; });
+        c.Key(15, p => { p.F.To(-6, -70); p.Weapon = -235; p.Face = 0; p.B.To(-4, 54); p.Shield = 20; });
         c.On(16, "Sound_shic3");
         c.Key(18, Ease.Snap, p => { p.Hip = V(62, -112); p.LF.At(116); p.LB.At(12); p.F.To(64, 36); p.Weapon = -58; p.Torso = 24; });
         c.On(18, "AttackDamage30", "Sound_middle");

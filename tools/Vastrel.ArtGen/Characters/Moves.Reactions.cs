@@ -56,6 +56,7 @@ public static partial class Moves
         // 20: a high guard that takes the blow and is pushed back twice.
         var guard = React("block20", r, Block[t]).On(1, "Sound_Block");
         o = Px(Block[t]);
+        o = V(o.X, o.Y * 0.3f);
         guard.Key(2, p => { p.Hip += o * 0.5f; p.LF.At(r.LF.Sole!.Value.X + o.X * 0.5f, -6); p.LB.At(r.LB.Sole!.Value.X + o.X * 0.5f, -6); });
         guard.Key(3, Ease.Snap, p => { p.Hip = r.Hip + o; p.LF.At(r.LF.Sole!.Value.X + o.X); p.LB.At(r.LB.Sole!.Value.X + o.X); GuardHigh(d, p); });
         guard.Key(7, Ease.Out, p => { p.Hip += V(-10, 2); p.Torso -= 6; p.Head -= 4; });
@@ -194,9 +195,10 @@ public static partial class Moves
             p.Hip = V(forward ? 96 : -78, forward ? -22 : -18);
             p.Body = forward ? 88 : -88; p.Torso = forward ? 4 : -4; p.Head = forward ? -8 : 6;
             Tuck(p, 0, 12, 6, 8, forward ? 92 : -88, forward ? 95 : -92);
-            p.F.Angles(forward ? -30 : 165, forward ? 0 : -10);
-            p.B.Shoulder = forward ? 10 : 120; p.B.Elbow = -30;
-            p.Weapon = forward ? -90 : 95;
+            // Arms flung out along the ground beyond the head, the weapon lying flat.
+            p.F.Angles(forward ? -178 : 176, forward ? 8 : -12);
+            p.B.Reach = null; p.B.Shoulder = forward ? -170 : 186; p.B.Elbow = forward ? 10 : -20;
+            p.Weapon = forward ? -92 : 86;
             p.ChainFollow = 0.6f;
         });
         c.On(18, "Sound_weak");
@@ -229,8 +231,8 @@ public static partial class Moves
             p.Body = 86; p.Torso = 4; p.Head = -12;
             Tuck(p, -4, 14, 2, 8, 96, 100);
             p.Grip = false;
-            p.F.Angles(-160, -20); p.B.Reach = null; p.B.Shoulder = -150; p.B.Elbow = -30;
-            p.Weapon = -20;
+            p.F.Angles(-176, 6); p.B.Reach = null; p.B.Shoulder = -168; p.B.Elbow = 12;
+            p.Weapon = -94;
             p.ChainFollow = 0.6f;
         });
         c.On(24, "Sound_weak");
@@ -271,12 +273,12 @@ public static partial class Moves
                 p.B.To(6, 56); p.Shield = -10;
                 break;
             default:
-                p.Hip = V(-4, -L + 8) + o;
+                // The hammer held up high in both hands.
+                p.Hip = V(-4, -L + 10) + o;
                 p.LF.At(34); p.LB.At(-34);
-                p.Torso = -2; p.Head = -14;
-                p.Grip = false;
-                p.F.To(-2, 6); p.Weapon = 150;
-                p.B.To(18, -88, -1); p.B.Hand = 0;
+                p.Torso = -4; p.Head = -16;
+                p.Grip = true;
+                p.F.To(14, -84); p.Weapon = -178;
                 break;
         }
         return p;

@@ -58,17 +58,17 @@ public static partial class Moves
             }
             c.Key(At(0.2f), Mid(0.25f).With(p =>
             {
-                p.Hip = Vector2.Lerp(hip0, r.Hip, 0.35f) + V(0, -4);
+                p.Hip = Vector2.Lerp(hip0, r.Hip, 0.35f) + V(0, 3);
                 Feet(p, (firstFrom + firstHome) / 2, -12, secondFrom, 0);
             }));
             c.Key(At(0.42f), Mid(0.5f).With(p =>
             {
-                p.Hip = Vector2.Lerp(hip0, r.Hip, 0.6f);
+                p.Hip = Vector2.Lerp(hip0, r.Hip, 0.6f) + V(0, 3);
                 Feet(p, firstHome, 0, secondFrom, 0);
             }));
             c.Key(At(0.64f), Mid(0.75f).With(p =>
             {
-                p.Hip = Vector2.Lerp(hip0, r.Hip, 0.85f) + V(0, -3);
+                p.Hip = Vector2.Lerp(hip0, r.Hip, 0.85f) + V(0, 1);
                 Feet(p, firstHome, 0, (secondFrom + secondHome) / 2, -12);
             }));
             c.Key(At(0.84f), Mid(0.95f).With(p =>

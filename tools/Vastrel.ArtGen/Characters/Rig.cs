@@ -53,7 +53,10 @@ public sealed class Rig
     public required Dictionary<string, PartImage> Parts { get; init; }
     public bool FacingLeft { get; init; }
 
-    public Solver Solver => new(Design);
+    /// <summary>The front hand holds a pickaxe (the miners).</summary>
+    public bool Pickaxe { get; init; }
+
+    public Solver Solver => new(Design, Pickaxe);
 
     public string Sprite(string part) => $"{Atlas}:{EntryPrefix}{part}";
 
@@ -100,6 +103,7 @@ public sealed class Rig
         return new Rig
         {
             Name = name, Design = d, Scale = scale, Atlas = atlas, EntryPrefix = prefix, Root = root, Parts = parts, FacingLeft = facingLeft,
+            Pickaxe = pickaxe,
         };
 
         static RigNode Arm(string side, J upper, J lower, J hand, int depth, string? weapon)

@@ -20,9 +20,17 @@ public enum J
 /// Turns poses into joint places: forward kinematics for the angles, two-bone solving for planted
 /// feet, reaches and the second hand on a two-handed weapon.
 /// </summary>
-public sealed class Solver(HeroDesign d)
+public sealed class Solver(HeroDesign d, bool pickaxe = false)
 {
     public HeroDesign Design { get; } = d;
+
+    /// <summary>Whether the front hand holds a pickaxe (the miners) instead of the hero's weapon.</summary>
+    public bool Pickaxe { get; } = pickaxe;
+
+    /// <summary>Where the second hand holds the shaft, along it from the front fist; the pickaxe is held at its end.</summary>
+    public float GripBack => Pickaxe ? -15 : Design.GripBack;
+
+    bool TwoHanded => Pickaxe || Design.TwoHanded;
 
     /// <summary>The fist's centre lies this far along the hand from the wrist; the weapon's grip runs through it.</summary>
     public float GripDist => Design.HandR * 0.55f;
@@ -42,7 +50,7 @@ public sealed class Solver(HeroDesign d)
     (Vector2 Wrist, float HandAngle) GripTarget(Pose p)
     {
         var wF = FrontWeapon(p);
-        var gripPoint = wF.Pos + Bone.Dir(p.Weapon) * Design.GripBack;
+        var gripPoint = wF.Pos + Bone.Dir(p.Weapon) * GripBack;
         float handA = p.Weapon - WeaponInHand;
         var wrist = gripPoint - Bone.Dir(handA) * GripDist;
         return (wrist, handA);
@@ -89,7 +97,7 @@ public sealed class Solver(HeroDesign d)
     {
         float torsoA = p.Body + p.Torso;
         var sh = ShoulderAt(p, false);
-        if (p.Grip && Design.TwoHanded)
+        if (p.Grip && TwoHanded)
         {
             var (wrist, handA) = GripTarget(p);
             var (u, l) = Bone.Solve(sh, wrist, Design.UpperArm, Design.Forearm, p.B.Bend);
@@ -191,7 +199,7 @@ public sealed class Solver(HeroDesign d)
         // Back arm: free, or holding the shaft.
         var shB = torso.Apply(dd.ShoulderB);
         float upB, loB, handB;
-        if (p.Grip && dd.TwoHanded)
+        if (p.Grip && TwoHanded)
         {
             var (wrist, handA) = GripTarget(p);
             (upB, loB) = Bone.Solve(shB, wrist, dd.UpperArm, dd.Forearm, p.B.Bend);
@@ -257,7 +265,7 @@ public sealed class Solver(HeroDesign d)
                 float dist = Vector2.Distance(LegRoot(p, front), sole + new Vector2(0, -dd.Ankle));
                 if (dist > legMax + slack) yield return $"{(front ? "front" : "back")} foot {dist - legMax:0} px out of reach";
             }
-        if (p.Grip && dd.TwoHanded)
+        if (p.Grip && TwoHanded)
         {
             var (wrist, _) = GripTarget(p);
             float dist = Vector2.Distance(ShoulderAt(p, false), wrist);

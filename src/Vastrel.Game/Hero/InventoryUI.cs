@@ -1,0 +1,272 @@
+using System.Collections;
+using System.Numerics;
+using Vastrel.Engine.Layout;
+using Vastrel.Engine.Scenes;
+using Vastrel.Engine.UI;
+using Vastrel.Game.Foundation;
+using Vastrel.Game.Net;
+using Vastrel.Game.Shell;
+
+namespace Vastrel.Game.Hero;
+
+/// <summary>
+/// The player's bag on the hub: 30 item slots over the 30 bag records. It shows the records, writes
+/// single slots from replies, finds worn equipment, sends taps on its cells to the screen that is
+/// using the bag (<see cref="owner"/>), and asks the server to sort the bag.
+/// </summary>
+/// <remarks>
+/// The hub drives it by message name as well as by call: "SetOwner" (a node), "SetSlots",
+/// "ShowAlignButton", "HideAlignButton" and "SetDummyData" (a bag array). The panel's object is
+/// named "InventoryPanel", so its cells show levels and worn markers whoever receives the taps.
+/// </remarks>
+public sealed class InventoryUI : Component
+{
+    public const string LayoutName = "Layouts/Inventory";
+    public const int SlotCount = MyHero.INVENTORY_SIZE;
+    /// <summary>Cells per row of the grid and the distance between cell centres.</summary>
+    public const int Columns = 6;
+    public const float CellPitch = 84f;
+
+    public ICanvasController? canvasController;
+    /// <summary>The node that receives taps on the cells; the panel itself while the bag is shown alone.</summary>
+    public Node? owner;
+    public List<Node> slots = new();
+    public int selectedSlotNumber;
+    public ItemManager? selectedItem;
+    public Button? AlignButton;
+    public Label? titleText;
+    public Label? sortButtonText;
+    /// <summary>The bag by slot number - 1; handed to the hub and the player state as the same object.</summary>
+    public int[][] inventoryArray = NewBag();
+
+    readonly List<ItemManager> items = new();
+
+    /// <summary>Builds the bag panel from its layout under <paramref name="parent"/> (a canvas-sized node of a loaded scene).</summary>
+    public static InventoryUI Create(Node parent, ICanvasController hub)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var resources = parent.Host?.Resources ?? GameContext.Resources;
+        var node = new LayoutLoader(parent.Host?.Assets, Language.GetData).Load(resources.LoadText(LayoutName), parent);
+        node.Name = ItemManager.InventoryPanelName;
+        ArtFallback.Apply(node);
+        var ui = node.AddComponent<InventoryUI>();
+        ui.canvasController = hub;
+        return ui;
+    }
+
+    static int[][] NewBag()
+    {
+        var bag = new int[SlotCount][];
+        for (int i = 0; i < bag.Length; i++) bag[i] = new int[15];
+        return bag;
+    }
+
+    static MyHero? Player => MyHero.myHero is { IsDestroyed: false } h ? h : null;
+
+    ICanvasController? Hub => canvasController is Component { IsDestroyed: true } ? null : canvasController;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Awake()
+    {
+        owner ??= Node;
+        titleText ??= Node.Find("TitleText")?.GetComponent<Label>();
+        AlignButton ??= Node.Find("AlignButton")?.GetComponent<Button>();
+        sortButtonText ??= AlignButton?.Node.Find("Text")?.GetComponent<Label>();
+        BuildCells();
+        SetUIText();
+        if (AlignButton is not null) AlignButton.Clicked += OnClickAlignButton;
+
+        Handle("SetOwner", a => SetOwner(a as Node));
+        Handle("SetSlots", SetSlots);
+        Handle("ShowAlignButton", ShowAlignButton);
+        Handle("HideAlignButton", HideAlignButton);
+        Handle("SetDummyData", a => { if (a is int[][] bag) SetDummyData(bag); });
+        Handle(ItemManager.ClickMessage, a => { if (a is ItemManager item) OnClickItem(item); });
+    }
+
+    void BuildCells()
+    {
+        if (slots.Count > 0) return;
+        var grid = Node.Find("Grid") ?? Node;
+        for (int i = 0; i < SlotCount; i++)
+        {
+            var position = new Vector2(i % Columns * CellPitch + CellPitch / 2, i / Columns * CellPitch + CellPitch / 2);
+            var item = ItemManager.Create(grid, position, "Slot" + (i + 1));
+            slots.Add(item.Node);
+            items.Add(item);
+        }
+    }
+
+    public void SetUIText()
+    {
+        if (titleText is not null) titleText.Text = Language.GetData("inventory_title");
+        if (sortButtonText is not null) sortButtonText.Text = Language.GetData("sort_button");
+    }
+
+    // ---- records and cells --------------------------------------------------------------
+
+    /// <summary>Takes <paramref name="dataArray"/> itself as the bag and shows it.</summary>
+    public void SetDummyData(int[][] dataArray)
+    {
+        inventoryArray = dataArray ?? throw new ArgumentNullException(nameof(dataArray));
+        SetSlots();
+    }
+
+    /// <summary>Shows every record in its cell, then lets the player state rebuild its worn records.</summary>
+    public void SetSlots()
+    {
+        for (int i = 0; i < SlotCount && i < items.Count; i++)
+        {
+            var record = i < inventoryArray.Length ? inventoryArray[i] : [0];
+            items[i].SetData(record, i + 1, Hub, Node, false);
+            items[i].ShowSlot();
+            slots[i].SetActive(true);
+        }
+        Player?.SetWearData(inventoryArray);
+    }
+
+    /// <summary>
+    /// Writes bag slot <paramref name="slotNumber"/> (1..30) from an item string; "0" empties it.
+    /// The worn records are not rebuilt here: screens that change what is worn do that themselves.
+    /// </summary>
+    public void SetSlotData(int slotNumber, string slotData)
+    {
+        if (slotNumber < 1 || slotNumber > SlotCount) return;
+        var item = items[slotNumber - 1];
+        if (slotData == "0")
+        {
+            item.SetBlank();
+            inventoryArray[slotNumber - 1] = [0];
+        }
+        else
+        {
+            var record = Util.ConvertRawToIntArray(slotData);
+            inventoryArray[slotNumber - 1] = record;
+            item.SetData(record, slotNumber, Hub, Node, false);
+            item.ShowSlot();
+        }
+        slots[slotNumber - 1].SetActive(true);
+        Player?.SetInventoryArray(inventoryArray);
+    }
+
+    /// <summary><see cref="SetSlotData(int, string)"/> with the slot number as sent in a reply.</summary>
+    public void SetSlotData(string slotNumber, string slotData) =>
+        SetSlotData(int.Parse(slotNumber, System.Globalization.CultureInfo.InvariantCulture), slotData);
+
+    /// <summary>The item slot of bag slot <paramref name="slotNumber"/> (1..30).</summary>
+    public ItemManager GetSlot(int slotNumber) => items[slotNumber - 1];
+
+    /// <summary>The first cell (1 to 30) showing worn equipment of <paramref name="type"/>; it reads the cells.</summary>
+    public ItemManager? GetWearItem(int type)
+    {
+        foreach (var item in items)
+            if (item.itemType == GameData.WEAPON && item.type == type && item.isWear) return item;
+        return null;
+    }
+
+    /// <summary>The bag slot number of the first worn equipment of <paramref name="typeNumber"/>, or -1; it reads the records.</summary>
+    public int findWearItemSlotNumber(int typeNumber)
+    {
+        for (int i = 0; i < inventoryArray.Length && i < SlotCount; i++)
+        {
+            var r = inventoryArray[i];
+            if (r.Length > 14 && r[0] == GameData.WEAPON && r[1] == typeNumber && r[14] == 1) return i + 1;
+        }
+        return -1;
+    }
+
+    public void SelectSlot(int inputSlotNumber) => selectedSlotNumber = inputSlotNumber;
+
+    /// <summary>Sets who receives taps on the cells; none means the bag itself.</summary>
+    public void SetOwner(Node? owner) => this.owner = owner ?? Node;
+
+    /// <summary>A cell was tapped: the screen using the bag decides, or, shown alone, the bag shows the item.</summary>
+    public void OnClickItem(ItemManager item)
+    {
+        selectedItem = item;
+        if (owner is not null && owner != Node)
+        {
+            owner.SendMessage(ItemManager.ClickMessage, item);
+            return;
+        }
+        Hub?.SetItemInformation(item.GetOptionScript(), 0);
+        Hub?.SetChoiceSign(item);
+    }
+
+    // ---- sorting ------------------------------------------------------------------------
+
+    public void OnClickAlignButton()
+    {
+        if (AlignButton is not null) AlignButton.Interactable = false;
+        Hub?.InitShop();
+        StartCoroutine(RequestAlignSlots());
+    }
+
+    /// <summary>The sort request; only "rs" = 1 counts as success.</summary>
+    public IEnumerator RequestAlignSlots()
+    {
+        var hub = Hub;
+        hub?.ShowDimPanel();
+        var form = new Form()
+            .Add("id", hub?.myId ?? "")
+            .Add("Session", Player?.session ?? "");
+        var call = GameServer.Post(GameData.ALIGN_INVENTORY_URL, form);
+        yield return call;
+        try
+        {
+            if (call.Outcome == CallOutcome.TransportFailed) hub?.ShowError(Language.GetData("error_info_39"));
+            else if (call.Rs == 1) AlignSlots(call.Reply!);
+            else hub?.ShowError(call.Error);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or FormatException)
+        {
+            // A reply short of a slot key or with a broken item string: shown like a refusal.
+            hub?.ShowError(Language.GetData("error_info_39"));
+        }
+        finally
+        {
+            if (AlignButton is not null) AlignButton.Interactable = true;
+            hub?.HideDimPanel();
+        }
+    }
+
+    /// <summary>Rewrites the whole bag from a reply holding "slot1" to "slot30".</summary>
+    public void AlignSlots(IReadOnlyDictionary<string, string> inventoryData)
+    {
+        ArgumentNullException.ThrowIfNull(inventoryData);
+        SoundManager.sm?.PlaySFX("align");
+        // The records are replaced inside the same array, which the hub and the player state share.
+        for (int i = 0; i < SlotCount; i++) inventoryArray[i] = [0];
+        for (int n = 1; n <= SlotCount; n++)
+            inventoryArray[n - 1] = Util.ConvertRawToIntArray(inventoryData["slot" + n.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        SetSlots();
+        Hub?.SetInventoryData(inventoryArray);
+        Player?.SetInventoryArray(inventoryArray);
+        Hub?.InitChoiceSign();
+    }
+
+    public void ShowAlignButton() => AlignButton?.Node.SetActive(true);
+
+    /// <summary>Leaves the sort button as it is; sorting from a shop-like place first clears that place's panel.</summary>
+    public void HideAlignButton() { }
+
+    // ---- rarely used --------------------------------------------------------------------
+
+    public void RefreshSlot() => Hub?.InitChoiceSign();
+
+    public void RemoveAllSlot()
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            items[i].SetBlank();
+            slots[i].SetActive(false);
+        }
+        Hub?.InitChoiceSign();
+    }
+
+    public void InitDummyData()
+    {
+        for (int i = 0; i < inventoryArray.Length; i++) inventoryArray[i] = [0];
+    }
+}

@@ -1,0 +1,163 @@
+using System.Collections;
+using Vastrel.Engine.Scenes;
+using Vastrel.Engine.UI;
+using Vastrel.Game.Foundation;
+using Vastrel.Game.Hero;
+using Vastrel.Game.Net;
+using Vastrel.Game.Platform;
+
+namespace Vastrel.Game.Shell;
+
+/// <summary>
+/// The options window of the hub: display language (a change restarts at the login scene),
+/// music and effect volumes, gift coupons, and the rating and version-notes pages.
+/// </summary>
+public sealed class OptionManager : Component
+{
+    /// <summary>Locale codes in the drop-down's order.</summary>
+    /// <summary>The preferences key of the chosen locale, read at the next start.</summary>
+    public const string LocaleKey = "locale";
+
+    public static readonly string[] localeValues =
+        ["Kr", "De", "En", "Es", "Fr", "Id", "In", "It", "Ja", "Pt", "Ru", "Th", "Tr", "Vi", "Zh", "Tw"];
+
+    public CanvasController? canvasController { get; set; }
+    public Button closeButton { get; private set; } = null!;
+    public Button rateButton { get; private set; } = null!;
+    public Button giftButton { get; private set; } = null!;
+    public Button fixButton { get; private set; } = null!;
+    public Dropdown localeDropdown { get; private set; } = null!;
+    public Label localeResultText { get; private set; } = null!;
+    public Label? giftDefaultText { get; private set; }
+    public Label giftText { get; private set; } = null!;
+    public InputField giftTextField { get; private set; } = null!;
+    public Label rateButtonText { get; private set; } = null!;
+    public Label versionText { get; private set; } = null!;
+    /// <summary>The version line is the version-notes button's caption.</summary>
+    public Label fixText => versionText;
+    public Slider bgmSlider { get; private set; } = null!;
+    public Slider sfxSlider { get; private set; } = null!;
+    public Label titleText { get; private set; } = null!;
+
+    /// <summary>True while a coupon is being checked.</summary>
+    public bool IsSending { get; private set; }
+
+    protected override void Awake()
+    {
+        var w = Node.Find("Window")!;
+        closeButton = w.Get<Button>("CloseButton");
+        rateButton = w.Get<Button>("RateButton");
+        giftButton = w.Get<Button>("GiftButton");
+        fixButton = w.Get<Button>("FixButton");
+        localeDropdown = w.Get<Dropdown>("LocaleDropdown");
+        localeResultText = w.Get<Label>("LocaleResultText");
+        giftTextField = w.Get<InputField>("GiftTextField");
+        giftText = giftTextField.TextLabel;
+        giftDefaultText = giftTextField.Placeholder;
+        rateButtonText = w.Get<Label>("RateButton/Text");
+        versionText = w.Get<Label>("FixButton/Text");
+        bgmSlider = w.Get<Slider>("BgmSlider");
+        sfxSlider = w.Get<Slider>("SfxSlider");
+        titleText = w.Get<Label>("TitleText");
+        if (localeDropdown.Options.Count != localeValues.Length) localeDropdown.SetOptions(localeValues);
+    }
+
+    protected override void Start()
+    {
+        var prefs = GameContext.Preferences;
+        bgmSlider.SetWithoutNotify(prefs.GetFloat(SoundManager.BGMVolumeKey, 1f));
+        sfxSlider.SetWithoutNotify(prefs.GetFloat(SoundManager.SFXVolumeKey, 1f));
+        SetUIText();
+        InitDropdown();
+        localeDropdown.ValueChanged += OnChangeLocale;
+        bgmSlider.ValueChanged += OnChangeBgmSlide;
+        sfxSlider.ValueChanged += OnChangeSfxSlider;
+        closeButton.Clicked += OnClickCloseButton;
+        rateButton.Clicked += OnClickRateButton;
+        giftButton.Clicked += OnClickGiftButton;
+        fixButton.Clicked += OnClickFixButton;
+    }
+
+    protected override void Update()
+    {
+        // The back key closes the window, unless an alert or an open list took it first.
+        if (Input.BackPressed && !Input.BackConsumed && !IsSending)
+        {
+            Input.BackConsumed = true;
+            OnClickCloseButton();
+        }
+    }
+
+    public void SetUIText()
+    {
+        titleText.Text = Language.GetData("setting");
+        localeResultText.Text = "";
+        if (giftDefaultText is not null) giftDefaultText.Text = Language.GetData("enter_code");
+        rateButtonText.Text = Language.GetData("rate_button");
+        giftTextField.Text = "";
+        versionText.Text = "Version " + (MyHero.myHero?.version ?? "");
+    }
+
+    public void InitDropdown()
+    {
+        int index = Array.IndexOf(localeValues, Language.GetLocale());
+        localeDropdown.SetWithoutNotify(index < 0 ? 0 : index);
+        localeResultText.Text = "";
+        canvasController?.HideAlert();
+    }
+
+    public void OnChangeLocale(int value)
+    {
+        if (value < 0 || value >= localeValues.Length) return;
+        // Stored first: "no" keeps it for the next start.
+        GameContext.Preferences.SetString(LocaleKey, localeValues[value]);
+        localeResultText.Text = Language.GetData("change_locale");
+        canvasController?.ShowAlertThrough("restart_question", () => canvasController.RestartGame());
+    }
+
+    public void OnChangeBgmSlide(float value) => SoundManager.sm?.changeBGMVolume(value);
+
+    public void OnChangeSfxSlider(float value) => SoundManager.sm?.changeSFXVolume(value);
+
+    public void OnClickGiftButton()
+    {
+        if (IsSending) return;
+        if (giftTextField.Text.Length == 0)
+        {
+            canvasController?.ShowAlert("enter_code2");
+            return;
+        }
+        StartCoroutine(SendGiftCode());
+    }
+
+    public IEnumerator SendGiftCode()
+    {
+        var hero = MyHero.myHero;
+        var form = new Form()
+            .Add("id", hero?.heroId ?? "")
+            .Add("Session", hero?.session ?? "")
+            .Add("coupon_code", giftTextField.Text);
+        IsSending = true;
+        giftButton.Interactable = false;
+        var call = GameServer.Post(GameData.GIFT_COUPON_URL, form);
+        yield return call;
+        IsSending = false;
+        giftButton.Interactable = true;
+        if (!call.Succeeded) canvasController?.ShowAlert("error_info_39");
+        else if (call.Rs != 0) canvasController?.ShowAlert(Language.GetData("daily_event_info"));
+        else canvasController?.ShowAlert(call.Error);
+    }
+
+    public void OnClickRateButton() => DeviceServices.OpenURL(GameData.MAIN_URL);
+
+    public void OnClickFixButton() => DeviceServices.OpenURL(GameData.FIX_LOG_URL);
+
+    public void OnClickCloseButton()
+    {
+        giftTextField.Text = "";
+        canvasController?.BackToPlace();
+        Close();
+    }
+
+    public void Close() => Node.SetActive(false);
+}
