@@ -71,16 +71,13 @@ public static class CharacterArt
         var rest = baked[0].Samples[0];
         var moving = Export.MovingChannels(baked, Export.RestValues(rest), rig.Scale);
 
-        var critical = set.Critical.ToHashSet();
-        var plain = set.Attacks.Keys.Where(k => !critical.Contains(k)).ToList();
         var states = new List<(string State, string Clip)> { ("0", set.Stand.Name) };
         var offsets = new float[29][];
         offsets[0] = [set.Stand.Offset.X, set.Stand.Offset.Y, -1];
-        int alias = 0;
+        var plays = Plays(set);
         foreach (int n in AttackNumbers)
         {
-            // A number this type has no clip for plays one of its plain attacks, so any logged motion still ends its turn.
-            var clip = set.Attacks.TryGetValue(n, out var own) ? own : set.Attacks[plain[alias++ % plain.Count]];
+            var clip = set.Attacks[plays[n]];
             states.Add((n.ToString(CultureInfo.InvariantCulture), clip.Name));
             offsets[n] = [clip.Offset.X, clip.Offset.Y, -1];
         }
@@ -113,6 +110,21 @@ public static class CharacterArt
         var layout = Export.Layout(rig, rest);
         var controller = Export.Controller(rig.Name, [("playerState", "int")], "0", baked, moving, faceTrack: true, rig.Scale, states, transitions);
         return new FighterFiles(rig, set, layout, controller, offsets);
+    }
+
+    /// <summary>
+    /// Which attack clip each attack number plays. A number a type has no clip of its own for
+    /// plays one of its plain (not critical) attacks in turn, so any logged motion still strikes
+    /// and ends its turn.
+    /// </summary>
+    public static SortedDictionary<int, int> Plays(MoveSet set)
+    {
+        var critical = set.Critical.ToHashSet();
+        var plain = set.Attacks.Keys.Where(k => !critical.Contains(k)).ToList();
+        var result = new SortedDictionary<int, int>();
+        int next = 0;
+        foreach (int n in AttackNumbers) result[n] = set.Attacks.ContainsKey(n) ? n : plain[next++ % plain.Count];
+        return result;
     }
 
     /// <summary>The looping half of the winner's pose (state 24 opens into it).</summary>
