@@ -7,6 +7,7 @@ namespace Vastrel.Server;
 /// <summary>
 /// Runs the server on its own:
 /// dotnet run --project src/Vastrel.Server -- --urls http://127.0.0.1:8080 --data ./data [--no-seed]
+/// and the operator's coupon tool: dotnet run --project src/Vastrel.Server -- coupon add|list … (see CouponCommand).
 /// </summary>
 public static class Program
 {
@@ -14,6 +15,7 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        if (args is ["coupon", .. var rest]) return await CouponCommand.RunAsync(rest, Console.Out, Console.Error);
         string urls = "http://127.0.0.1:8080", data = "data";
         bool seed = true;
         for (int i = 0; i < args.Length; i++)

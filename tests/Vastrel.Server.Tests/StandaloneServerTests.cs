@@ -46,7 +46,7 @@ public class StandaloneServerTests : IDisposable
         string heroData;
         await using (var s = await Start())
         {
-            Assert.Equal(1, await s.Store.SchemaVersionAsync());
+            Assert.Equal(Vastrel.Server.Storage.Sqlite.SqliteSchema.Latest, await s.Store.SchemaVersionAsync());
             Assert.Equal(WorldSeeder.Plan().Count, await CountHeroes(s));
             Assert.Equal("1", (await Post(s, "createHero.php", ("id", a.Id), ("heroType", "4"), ("heroName", "Keeper"),
                 ("countryCode", "DE"), ("credential", a.Credential)))["rs"]);

@@ -18,24 +18,30 @@ public static class HeroFigure
 {
     static readonly Dictionary<string, AnimatorController> controllers = new(StringComparer.Ordinal);
 
-    /// <summary>A fighter of hero type <paramref name="heroType"/> (1..4) with its feet at <paramref name="position"/>.</summary>
+    /// <summary>
+    /// A figure of hero type <paramref name="heroType"/> (1..4) with its feet at <paramref name="position"/>:
+    /// "fighter" for battles and showcases, "avatar" for the village, "miner" for the mine.
+    /// </summary>
     public static BattleAniController Create(GameHost host, Node parent, int heroType, Vector2 position, float scale = 1f, string kind = "fighter")
     {
         int t = Math.Clamp(heroType, 1, 4) - 1;
-        var root = parent.CreateChild($"{kind}{t}", position);
-        root.Scale = new Vector2(scale, scale);
         var rigName = $"Figures/{kind}{t}";
+        Node root;
         if (host.Resources.FindText(rigName) is not null)
         {
-            var rig = new LayoutLoader(host.Assets).LoadResource(rigName, root);
-            rig.Position = Vector2.Zero;
+            // The clips' curve paths start at the rig's own root, so the animator lives there.
+            root = new LayoutLoader(host.Assets).LoadResource(rigName, parent);
+            root.Name = $"{kind}{t}";
         }
         else
         {
             // A silhouette the size of a fighter until the art is generated.
+            root = parent.CreateChild($"{kind}{t}");
             var body = root.CreateChild("body", new Vector2(0, -130), new Vector2(90, 260));
             body.AddComponent(new Image { Color = new Color(60, 52, 80) });
         }
+        root.Position = position;
+        root.Scale = new Vector2(scale, scale);
         var anim = root.AddComponent<Animator>();
         anim.SpriteResolver = host.Assets.GetSprite;
         var ctrl = LoadController(host, $"Anim/{kind}{t}");

@@ -79,7 +79,7 @@ public sealed class CanvasController : Component, ICanvasController
     public SituationPanelManager situation { get; private set; } = null!;
     public NavigatorManager navigator { get; private set; } = null!;
     public OptionManager option { get; private set; } = null!;
-    public VillageHotspots village { get; private set; } = null!;
+    public VillageManager village { get; private set; } = null!;
     readonly Dictionary<Node, Component?> controllers = new();
 
     static int[][] NewInventory()
@@ -123,9 +123,8 @@ public sealed class CanvasController : Component, ICanvasController
         navigator.canvasController = this;
         option = optionPanel.GetComponent<OptionManager>()!;
         option.canvasController = this;
-        village = villagePanel.GetComponent<VillageHotspots>()!;
+        village = villagePanel.GetComponent<VillageManager>()!;
         village.canvasController = this;
-        village.reinforceButton = reinforceButton;
 
         inventoryPanel = Adopt(root, inventoryPanel, InventoryFactoryType, c => inventory = c);
         playerInfoPanel = Adopt(root, playerInfoPanel, PlayerInfoFactoryType, c => playerInfo = c);

@@ -39,7 +39,7 @@ public sealed class MainScene : SceneDefinition
         bar.AddComponent<SituationPanelManager>();
         var front = root.Find("FrontCanvas")!;
         loader.LoadResource(OptionsLayout, front).AddComponent<OptionManager>();
-        root.Find("VillagePanel")!.AddComponent<VillageHotspots>();
+        root.Find("VillagePanel")!.AddComponent<VillageManager>();
         root.Find("ChoiceSign")!.AddComponent<ChoiceSign>();
         ArtFallback.Apply(root);
 

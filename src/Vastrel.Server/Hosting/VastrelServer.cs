@@ -25,7 +25,9 @@ public static class VastrelServer
 
     /// <summary>The game's own pages.</summary>
     public static IReadOnlyList<IPage> GamePages() =>
-        [new ProfilePage(), new InventoryPage(), new FriendListPage(), new CheckNicknamePage(), new CreateHeroPage()];
+        [new ProfilePage(), new InventoryPage(), new FriendListPage(), new CheckNicknamePage(), new CreateHeroPage(),
+            new AlignInventoryPage(), new WearItemPage(), new OpenBoxPage(), new UseItemPage(), new AddFriendPage(),
+            new OtherHeroProfilePage(), new CheckCouponPage()];
 
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {

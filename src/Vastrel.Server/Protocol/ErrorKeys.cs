@@ -13,4 +13,14 @@ public static class ErrorKeys
     public const string NotAllowed = "server_error_not_allowed";
     public const string Busy = "server_error_busy";
     public const string Internal = "server_error_internal";
+    public const string NotEnoughMoney = "server_error_not_enough_money";
+    public const string NotEnoughGold = "server_error_not_enough_gold";
+    public const string BagFull = "server_error_bag_full";
+    public const string ItemNotFound = "server_error_item_not_found";
+    public const string Self = "server_error_self";
+    public const string AlreadyFriend = "server_error_already_friend";
+    public const string FriendLimit = "server_error_friend_limit";
+    public const string CouponInvalid = "server_error_coupon_invalid";
+    public const string CouponUsed = "server_error_coupon_used";
+    public const string CouponExpired = "server_error_coupon_expired";
 }

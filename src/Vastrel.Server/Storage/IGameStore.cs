@@ -30,7 +30,7 @@ public interface IGameStore : IAsyncDisposable
 }
 
 /// <summary>One request's view of the store. Disposing without <see cref="CommitAsync"/> rolls back.</summary>
-public interface IGameTransaction : IAsyncDisposable
+public partial interface IGameTransaction : IAsyncDisposable
 {
     bool CanWrite { get; }
 

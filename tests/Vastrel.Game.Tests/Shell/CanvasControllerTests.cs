@@ -178,10 +178,13 @@ public sealed class CanvasControllerTests : HubTestBase
     public void The_village_buildings_and_the_navigator_open_their_places()
     {
         var hub = EnterHub();
+        // A building opens once the hero has walked to it.
         Click(hub.villagePanel.Find("ArenaButton")!);
+        Host.RunUntil(() => hub.placeState != village, 10);
         Assert.Equal(arena, hub.placeState);
         hub.ShowVillage();
-        Click(hub.reinforceButton);
+        Click(hub.villagePanel.Find("ReinforceButton")!);
+        Host.RunUntil(() => hub.placeState != village, 10);
         Assert.Equal(reinforcementZone, hub.placeState);
         hub.ShowVillage();
         Click(hub.navigator.rankingButton.Node);

@@ -9,7 +9,7 @@ public static partial class Moves
 
         // 1: a great swing from over the shoulder.
         var c = Attack(1, r, V(38, 0));
-        c.Key(8, p => { p.Hip = V(-14, -124); p.Torso = -10; p.Head = -6; p.F.To(-20, 20); p.Weapon = 130; p.LB.At(-46); });
+        c.Key(8, p => { p.Hip = V(-14, -124); p.Torso = -10; p.Head = -6; p.F.To(-20, 20); p.Weapon = -230; p.LB.At(-46); });
         c.On(9, "Sound_swing");
         c.Key(12, Ease.Snap, p => { p.Hip = V(56, -116); p.LF.At(110); p.LB.At(-10, -3, 15); p.F.To(64, 30); p.Weapon = -95; p.Torso = 20; });
         c.On(12, "LastAttack", "Sound_Strong");
@@ -79,7 +79,7 @@ public static partial class Moves
 
         // 9: the earthquake: a huge wind-up and the hammer driven into the ground, the critical blow.
         c = Attack(9, r, V(37, 0));
-        c.Key(10, p => { p.Hip = V(-16, -130); p.Torso = -18; p.Head = -8; p.F.To(-10, -70); p.Weapon = 160; p.Face = 2; });
+        c.Key(10, p => { p.Hip = V(-16, -130); p.Torso = -18; p.Head = -8; p.F.To(-10, -70); p.Weapon = -200; p.Face = 2; });
         c.On(8, d.Yap).On(10, "Sound_wing");
         c.Key(14, p => { p.LF.At(90, -12, -8); p.Hip = V(20, -128); });
         c.On(15, "Sound_swing");

@@ -199,6 +199,7 @@ public static partial class Moves
             p.F.Angles(forward ? -178 : 176, forward ? 8 : -12);
             p.B.Reach = null; p.B.Shoulder = forward ? -170 : 186; p.B.Elbow = forward ? 10 : -20;
             p.Weapon = forward ? -92 : 86;
+            p.Shield = forward ? 60 : -74; // the shield lies flat beside the knight
             p.ChainFollow = 0.6f;
         });
         c.On(18, "Sound_weak");
@@ -233,6 +234,7 @@ public static partial class Moves
             p.Grip = false;
             p.F.Angles(-176, 6); p.B.Reach = null; p.B.Shoulder = -168; p.B.Elbow = 12;
             p.Weapon = -94;
+            p.Shield = 66;
             p.ChainFollow = 0.6f;
         });
         c.On(24, "Sound_weak");

@@ -169,6 +169,9 @@ public sealed class Solver(HeroDesign d, bool pickaxe = false)
             into.Knee = L(x.Knee, y.Knee, t);
             into.Foot = L(x.Foot, y.Foot, t);
             into.Sole = x.Sole is { } sx && y.Sole is { } sy ? Vector2.Lerp(sx, sy, t) : null;
+            // A foot that goes from one planted place to another steps through the air rather than sliding.
+            if (x.Sole is { } a && y.Sole is { } b && a.Y == 0 && b.Y == 0 && MathF.Abs(b.X - a.X) > 6)
+                into.Sole = into.Sole!.Value - new Vector2(0, MathF.Min(22, MathF.Abs(b.X - a.X) * 0.28f) * MathF.Sin(MathF.PI * t));
         }
     }
 

@@ -5,7 +5,7 @@ using Vastrel.Server.Protocol;
 namespace Vastrel.Server.Storage.Sqlite;
 
 /// <summary>One request's transaction. Every value reaches SQLite as a parameter, never as SQL text.</summary>
-sealed class SqliteGameTransaction : IGameTransaction
+sealed partial class SqliteGameTransaction : IGameTransaction
 {
     const int SqliteConstraint = 19;
     const int SqliteConstraintUnique = 2067;

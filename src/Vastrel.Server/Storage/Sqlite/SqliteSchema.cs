@@ -85,6 +85,7 @@ static class SqliteSchema
                 last_seen_ms INTEGER NOT NULL
             );
             """),
+        (2, SqliteHubSchema.Migration2),
     ];
 
     public static int Latest => Migrations[^1].Version;
