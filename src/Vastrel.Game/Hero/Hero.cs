@@ -17,8 +17,8 @@ namespace Vastrel.Game.Hero;
 /// </remarks>
 public sealed class Hero : Component
 {
-    /// <summary>Portrait pictures: entry "N" of this atlas is hero type N.</summary>
-    public const string PortraitAtlas = "Atlases/portraits";
+    /// <summary>Portrait pictures: entry "portraitN" of this atlas is hero type N + 1.</summary>
+    public const string PortraitAtlas = "Atlases/heroes";
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     const string Rule = "<color=#666666ff>------------------</color>\n";
@@ -70,7 +70,7 @@ public sealed class Hero : Component
         heroImage ??= Node.GetComponent<Image>();
         if (heroImage is not null) plainColor = heroImage.Color;
         if (images.Count == 0 && Node.Host is { } host)
-            for (int t = 1; t <= 4; t++) images.Add(host.Assets.GetSprite(PortraitAtlas + ":" + t.ToString(Inv)));
+            for (int t = 0; t < 4; t++) images.Add(host.Assets.GetSprite(PortraitAtlas + ":portrait" + t.ToString(Inv)));
     }
 
     public string GetId() => heroId;

@@ -577,13 +577,15 @@ public sealed class PlayerInfoManager : Component
         if (Bag is { } bag) Player?.SetInventoryArray(bag.inventoryArray);
     }
 
-    /// <summary>Adds the hero on show as a friend; no session and no busy overlay.</summary>
+    /// <summary>Adds the hero on show as a friend, without the busy overlay.</summary>
     public IEnumerator AddFriend(string addId)
     {
         var hub = Hub;
         var form = new Form()
             .Add("id", Player?.heroId ?? "")
-            .Add("addId", addId ?? "");
+            .Add("addId", addId ?? "")
+            // Changes the player's stored friends, so the server wants proof it is them.
+            .Add("Session", Player?.session ?? "");
         var call = GameServer.Post(GameData.ADD_FRIEND_URL, form);
         yield return call;
         if (call.Outcome != CallOutcome.Replied)

@@ -267,7 +267,7 @@ public sealed class EquipmentScreenTests : PanelTestBase
         Screen.addFriendButton!.Click();
         Settle();
 
-        AssertPosted("addFriend.php", "id=me", "addId=stranger");
+        AssertPosted("addFriend.php", "id=me", "addId=stranger", "Session=S-1");
         Assert.Equal(friends, Me.friendsArray.Select(f => f[0]).Where(id => id.Length > 0));
         Assert.Equal(alert is null ? [] : [L(alert)], Hub.Alerts);
         Assert.Equal(error is null ? [] : [error == "error_info_39" ? L(error) : error], Hub.Errors);
