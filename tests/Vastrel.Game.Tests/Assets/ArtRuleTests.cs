@@ -5,10 +5,10 @@ using Vastrel.Engine.Resources;
 namespace Vastrel.Game.Tests.Assets;
 
 /// <summary>
-/// The fighters' clips obey the turn machine's rule: every attack raises its closing 1.0 hit and
+/// The generated art keeps the game's rules: every attack clip raises its closing 1.0 hit and
 /// CheckNext once, at its end; reactions and poses never raise CheckNext; every state has an offset.
 /// </summary>
-public sealed class FighterClipTests
+public sealed class ArtRuleTests
 {
     static readonly ResourceLibrary Resources = new(ResourceLibrary.BesideProgram());
     static readonly HashSet<string> HitEvents =
@@ -86,5 +86,18 @@ public sealed class FighterClipTests
         Assert.All(codes.Where(c => c != "TIMAGE"), c => Assert.Equal(c.ToUpperInvariant(), c));
         foreach (var c in new[] { "KR", "US", "JP", "TH", "DE", "VN", "IN", "CN", "TW", "BR", "RU", "TR", "ID" })
             Assert.Contains(c, codes);
+    }
+
+    [Theory]
+    [InlineData("KR", "KR", "KR")]
+    [InlineData("kr", "TIMAGE", "TIMAGE")]   // codes match only as the server writes them, in upper case
+    [InlineData("", "TIMAGE", "TIMAGE")]
+    [InlineData("ZZ", "TIMAGE", "TIMAGE")]
+    public void Flag_lookup_falls_back_for_rank_rows_and_friend_rows(string code, string rank, string friend)
+    {
+        var assets = new Vastrel.Engine.Resources.AssetCache(Resources, new Vastrel.Engine.Headless.HeadlessGraphics(), new Vastrel.Engine.Audio.SilentAudioDevice());
+        var book = new Vastrel.Game.Social.FlagBook(assets);
+        Assert.EndsWith(":" + rank, book.GetFlagImage(code)!.Name);
+        Assert.EndsWith(":" + friend, book.GetFriendFlagImage(code)!.Name);
     }
 }
