@@ -14,6 +14,8 @@ public class HubPagesTests(HubPagesTests.Fixture f) : IClassFixture<HubPagesTest
         /// <summary>The player the refusal table acts as: start kit plus an unworn sword in slot 8 and an elite shield in slot 9.</summary>
         public Player Known { get; private set; } = null!;
         public string KnownFriend { get; private set; } = "";
+        /// <summary>A second player, whose live session must not act for the known one.</summary>
+        public Player Other { get; private set; } = null!;
 
         public override async Task InitializeAsync()
         {
@@ -23,6 +25,7 @@ public class HubPagesTests(HubPagesTests.Fixture f) : IClassFixture<HubPagesTest
             await Known.PutAsync(9, "W|2|2|1|0|6|0|3|0|0|0|0|0|0|0");
             var friends = await PostAsync("friendList.php", ("id", Known.Id), ("Session", Known.Session));
             KnownFriend = friends["fList"].Split('|')[0].Split('^')[0];
+            Other = await NewAsync();
         }
 
         public async Task<Player> NewAsync()
@@ -72,6 +75,7 @@ public class HubPagesTests(HubPagesTests.Fixture f) : IClassFixture<HubPagesTest
                 Row(page, "server_error_session", "id", "{id}"),
                 Row(page, "server_error_session", "id", "{id}", "Session", "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA"),
                 Row(page, "server_error_bad_request", "Session", "{session}"),
+                Row(page, "server_error_session", "id", "{id}", "Session", "{othersession}"),
             }),
         // wearing and taking off (slot 1 worn sword, 5 shield, 7 potions, 8 unworn sword, 9 elite shield, 20 empty)
         Act("wearItem.php", "server_error_bad_request", "wearSlotNumber", "2", "newSlotNumber", "5"),
@@ -87,16 +91,33 @@ public class HubPagesTests(HubPagesTests.Fixture f) : IClassFixture<HubPagesTest
         Act("wearItem.php", "server_error_item_not_found", "isWear", "0", "wearSlotNumber", "2", "newSlotNumber", "5"),
         Act("wearItem.php", "server_error_item_not_found", "isWear", "0", "wearSlotNumber", "2", "newSlotNumber", "-1"),
         Act("wearItem.php", "server_error_item_not_found", "isWear", "0", "wearSlotNumber", "2", "newSlotNumber", "1"),
+        // numbers outside the equipment types 1..8 and the bag slots 1..30
+        Act("wearItem.php", "server_error_bad_request", "isWear", "1", "wearSlotNumber", "0", "newSlotNumber", "8"),
+        Act("wearItem.php", "server_error_bad_request", "isWear", "1", "wearSlotNumber", "9", "newSlotNumber", "8"),
+        Act("wearItem.php", "server_error_bad_request", "isWear", "2", "wearSlotNumber", "1", "newSlotNumber", "8", "prevSlotNumber", "1"),
+        Act("wearItem.php", "server_error_item_not_found", "isWear", "1", "wearSlotNumber", "1", "newSlotNumber", "0", "prevSlotNumber", "1"),
+        Act("wearItem.php", "server_error_item_not_found", "isWear", "1", "wearSlotNumber", "1", "newSlotNumber", "31", "prevSlotNumber", "1"),
+        Act("wearItem.php", "server_error_item_not_found", "isWear", "1", "wearSlotNumber", "1", "newSlotNumber", "8", "prevSlotNumber", "31"),
+        Act("wearItem.php", "server_error_item_not_found", "isWear", "1", "wearSlotNumber", "1", "newSlotNumber", "8", "prevSlotNumber", "0"),
+        Act("wearItem.php", "server_error_item_not_found", "isWear", "0", "wearSlotNumber", "1", "newSlotNumber", "31"),
+        // a slot holding something else than the form claims: the potions or the elite shield as the worn sword
+        Act("wearItem.php", "server_error_item_not_found", "isWear", "1", "wearSlotNumber", "1", "newSlotNumber", "8", "prevSlotNumber", "7"),
+        Act("wearItem.php", "server_error_item_not_found", "isWear", "0", "wearSlotNumber", "1", "newSlotNumber", "9"),
         // boxes and using items
         Act("openBox.php", "server_error_bad_request"),
         Act("openBox.php", "server_error_bad_request", "openSlotNumber", "x"),
         Act("openBox.php", "server_error_item_not_found", "openSlotNumber", "7"),
         Act("openBox.php", "server_error_item_not_found", "openSlotNumber", "20"),
         Act("openBox.php", "server_error_item_not_found", "openSlotNumber", "31"),
+        Act("openBox.php", "server_error_item_not_found", "openSlotNumber", "0"),
+        Act("openBox.php", "server_error_item_not_found", "openSlotNumber", "1"),
         Act("useTemperPotion.php", "server_error_not_allowed", "slotNumber", "7"),
         Act("useTemperPotion.php", "server_error_not_allowed", "slotNumber", "1"),
         Act("useTemperPotion.php", "server_error_not_allowed", "slotNumber", "8", "potionSlotNumber", "7"),
         Act("useTemperPotion.php", "server_error_item_not_found", "slotNumber", "20"),
+        Act("useTemperPotion.php", "server_error_item_not_found", "slotNumber", "0"),
+        Act("useTemperPotion.php", "server_error_item_not_found", "slotNumber", "31"),
+        Act("useTemperPotion.php", "server_error_bad_request"),
         // friends
         Act("addFriend.php", "server_error_bad_request"),
         Act("addFriend.php", "server_error_self", "addId", "{id}"),
@@ -118,7 +139,7 @@ public class HubPagesTests(HubPagesTests.Fixture f) : IClassFixture<HubPagesTest
     public async Task Refusals_carry_their_key_and_change_nothing(string page, string error, string[] fields)
     {
         var k = f.Known;
-        string Fill(string v) => v switch { "{id}" => k.Id, "{session}" => k.Session, "{friend}" => f.KnownFriend, _ => v };
+        string Fill(string v) => v switch { "{id}" => k.Id, "{session}" => k.Session, "{friend}" => f.KnownFriend, "{othersession}" => f.Other.Session, _ => v };
         var before = await k.BagAsync();
         var friendsBefore = (await k.PostAsync("friendList.php"))["fList"];
         var form = Enumerable.Range(0, fields.Length / 2).Select(i => (fields[2 * i], Fill(fields[2 * i + 1]))).ToArray();
@@ -164,6 +185,37 @@ public class HubPagesTests(HubPagesTests.Fixture f) : IClassFixture<HubPagesTest
         Assert.DoesNotContain(bag, s => s.StartsWith("W|2|", StringComparison.Ordinal) && s.EndsWith("|1", StringComparison.Ordinal));
         var profile = await f.ProfileAsync(p.Account);
         Assert.Equal(off["heroData"], profile["heroData"]);
+    }
+
+    [Fact]
+    public async Task Parallel_wear_and_take_off_requests_for_one_hero_leave_every_item_once_and_one_worn_set()
+    {
+        var p = await f.NewAsync();
+        for (int slot = 8; slot <= 12; slot++) await p.PutAsync(slot, Gear(2, 1 + slot % 4, level: slot));
+        for (int slot = 13; slot <= 15; slot++) await p.PutAsync(slot, Gear(1, 2, level: slot));
+        static string Unworn(string s) => s.EndsWith("|1", StringComparison.Ordinal) ? s[..^1] + "0" : s;
+        var before = (await p.BagAsync()).Select(Unworn).Order().ToArray();
+
+        // Each request is built from the same stale view, as two taps racing would be: most must be refused.
+        var forms = Enumerable.Range(0, 20).Select(i => (i % 3) switch
+        {
+            0 => new[] { ("isWear", "1"), ("wearSlotNumber", "2"), ("newSlotNumber", (8 + i % 5).ToString()) },
+            1 => [("isWear", "1"), ("wearSlotNumber", "1"), ("newSlotNumber", (13 + i % 3).ToString()), ("prevSlotNumber", "1")],
+            _ => [("isWear", "0"), ("wearSlotNumber", "1"), ("newSlotNumber", "1")],
+        }).ToArray();
+        var replies = await Task.WhenAll(forms.Select(form => p.PostAsync("wearItem.php", form)));
+        Assert.All(replies, r => Assert.True(r["rs"] == "1" || r["error"] == "server_error_item_not_found", r.GetValueOrDefault("error")));
+        Assert.Contains(replies, r => r["rs"] == "1");
+
+        var bag = await p.BagAsync();
+        Assert.Equal(before, bag.Select(Unworn).Order());
+        var worn = bag.Where(s => s.Length > 1 && s.EndsWith("|1", StringComparison.Ordinal) && s.StartsWith("W|", StringComparison.Ordinal))
+            .ToLookup(s => Util.ConvertRawToIntArray(s)[1]);
+        Assert.All(worn, g => Assert.Single(g));
+        // What others see worn is the bag's worn set.
+        var seen = await f.PostAsync("otherHeroProfile.php", ("id", p.Id));
+        for (int type = 1; type <= 8; type++)
+            Assert.Equal(worn[type].SingleOrDefault() ?? "0", seen["wearSlot" + type]);
     }
 
     [Fact]

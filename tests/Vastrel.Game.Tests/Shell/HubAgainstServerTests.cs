@@ -1,0 +1,418 @@
+using Vastrel.Engine.Headless;
+using Vastrel.Engine.Input;
+using Vastrel.Engine.Scenes;
+using Vastrel.Game.Flow;
+using Vastrel.Game.Foundation;
+using Vastrel.Game.Hero;
+using Vastrel.Game.Net;
+using Vastrel.Game.Platform;
+using Vastrel.Game.Shell;
+using Vastrel.Game.Tests.Flow;
+using Vastrel.Server.Hosting;
+using static Vastrel.Game.Shell.CanvasController.Place;
+
+namespace Vastrel.Game.Tests.Shell;
+
+/// <summary>
+/// The hub against the real server on loopback: the hero is made over HTTP, then the client signs
+/// in as a player would and every request the hub makes reaches the server's pages and store.
+/// </summary>
+public sealed class HubAgainstServerTests : FlowTestBase
+{
+    readonly RunningServer server;
+    readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    readonly string dataDir;
+    readonly LocalAccount account;
+
+    public HubAgainstServerTests()
+    {
+        dataDir = Path.Combine(TempDir, "server");
+        server = VastrelServer.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = dataDir,
+            SeedWorld = false,
+        }).GetAwaiter().GetResult();
+        GameData.SetServerHost(server.HostAndPort);
+        Backend.RealTime = true;
+        // The account the client will sign in with, and its hero, made before the first launch.
+        account = GameServices.CreateAccount("Tester");
+        CreateHero(account, "Kim Hero");
+    }
+
+    public override void Dispose()
+    {
+        http.Dispose();
+        server.StopAsync().GetAwaiter().GetResult();
+        base.Dispose();
+    }
+
+    // ---- the server over HTTP -------------------------------------------------------------
+
+    Dictionary<string, string> Post(string page, params (string Name, string Value)[] fields)
+    {
+        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
+        using var response = http.PostAsync(server.PageAddress(page), content).GetAwaiter().GetResult();
+        return Util.ConvertRawToDictionary(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+    }
+
+    void CreateHero(LocalAccount a, string name)
+    {
+        var created = Post("createHero.php", ("id", a.Id), ("heroType", "1"), ("heroName", name), ("socialName", a.DisplayName),
+            ("countryCode", "kr"), ("email", "tester@vastrel.local"), ("credential", a.Credential));
+        Assert.Equal("1", created["rs"]);
+    }
+
+    /// <summary>Logs in over HTTP (a new session, so only before the client signs in or at the very end).</summary>
+    Dictionary<string, string> Profile() =>
+        Post("profile.php", ("id", account.Id), ("version", "1.0.0"), ("portalName", "Google"), ("credential", account.Credential));
+
+    string[] ServerBag(string session)
+    {
+        var inv = Post("inventory.php", ("id", account.Id), ("Session", session));
+        Assert.Equal("1", inv["rs"]);
+        return Enumerable.Range(1, MyHero.INVENTORY_SIZE).Select(n => inv["slot" + n]).ToArray();
+    }
+
+    /// <summary>Adds a coupon with the operator's tool and returns its code.</summary>
+    string Coupon(string code, string reward)
+    {
+        Assert.Equal(0, CouponCommand.RunAsync(["add", code, "--reward", reward, "--expires", "2099-12-31", "--data", dataDir],
+            TextWriter.Null, TextWriter.Null).GetAwaiter().GetResult());
+        return code;
+    }
+
+    // ---- the client -----------------------------------------------------------------------
+
+    static MyHero Hero => MyHero.myHero!;
+
+    CanvasController EnterHub()
+    {
+        Host.Scenes.LoadScene(SceneNames.AuthGoogle);
+        // Sign-in → notice → profile → bag → friends → the hub.
+        RunUntilScene(SceneNames.Main);
+        Host.Frames(2);
+        Assert.Empty(Errors);
+        return Find<CanvasController>();
+    }
+
+    static CanvasController.Place[] Stack(CanvasController hub) => hub.placeStack.Reverse().ToArray();
+
+    /// <summary>Clicks, then runs until the request the click sent under the busy overlay has been answered.</summary>
+    void ClickAndAwaitReply(CanvasController hub, Node node)
+    {
+        int sent = GameServer.RequestCount;
+        Click(node);
+        Host.RunUntil(() => GameServer.RequestCount > sent && !hub.DimPanel.ActiveSelf || Errors.Count > 0, 15, "reply");
+        Host.Frames(1);
+        Assert.Empty(Errors);
+    }
+
+    void ConfirmAlert()
+    {
+        Click(AlertManager.alertManager!.confirmButton.Node);
+        Assert.Equal("", AlertText());
+    }
+
+    static string Normal(int[] r) => r.Length <= 1 || r.All(v => v == 0) ? "0" : string.Join("|", r);
+
+    static string Normal(string s) => Normal(Util.ConvertRawToIntArray(s));
+
+    /// <summary>The client's bag and worn records say what the server's bag and public profile say.</summary>
+    void AssertBagMatchesServer(CanvasController hub)
+    {
+        var bag = ServerBag(Hero.session).Select(Normal).ToArray();
+        Assert.Equal(bag, Hero.inventoryArray.Select(Normal));
+        var ui = (InventoryUI)hub.inventory!;
+        Assert.Equal(bag, ui.inventoryArray.Select(Normal));
+        // The cells show the records' worn markers.
+        Assert.Equal(bag.Select(b => b.EndsWith("|1", StringComparison.Ordinal) && b.Split('|').Length == 15),
+            Enumerable.Range(1, MyHero.INVENTORY_SIZE).Select(n => ui.GetSlot(n).isWear));
+        var seen = Post("otherHeroProfile.php", ("id", account.Id));
+        var info = (PlayerInfoManager)hub.playerInfo!;
+        for (int type = 1; type <= MyHero.WEAR_SLOT_COUNT; type++)
+        {
+            Assert.Equal(Normal(seen["wearSlot" + type]), Normal(Hero.GetWearItemArray(type)));
+            // The equipment screen's cells, while it is open.
+            if (hub.IsPlayerInfo()) Assert.Equal(Normal(seen["wearSlot" + type]), Normal(info.wearItemArray[type - 1]));
+        }
+        Assert.Equal(seen["heroData"], Hero.heroData);
+    }
+
+    // ---- the tests ------------------------------------------------------------------------
+
+    [Fact]
+    public void Back_goes_the_way_the_stack_says_and_after_a_battle_the_hub_reopens_the_arena()
+    {
+        var hub = EnterHub();
+        Assert.Equal(account.Id, hub.myId);
+        Assert.Equal([village], Stack(hub));
+
+        // Equipment screen, then the options over it; back twice is the screen, then the village.
+        Click(hub.navigator.heroFaceButton.Node);
+        Assert.Equal(playerInfo, hub.placeState);
+        Click(hub.situation.configButton.Node);
+        Assert.Equal([village, playerInfo, config], Stack(hub));
+        Backend.PressKey(Key.Escape);                     // the options window takes the back key
+        Host.Flush();
+        Assert.Equal(playerInfo, hub.placeState);
+        Assert.False(hub.optionPanel.ActiveInHierarchy);
+        Assert.True(hub.playerInfoPanel.ActiveSelf);
+        Click(hub.situation.backButton.Node);
+        Assert.Equal(village, hub.placeState);
+        Assert.Equal([village], Stack(hub));
+        Assert.True(hub.villagePanel.ActiveSelf);
+
+        // Back from a battle started in the arena: the hub is entered again with the arena open.
+        Hero.prevPlace = "arena";
+        Host.Scenes.LoadScene(SceneNames.Main);
+        Host.Frames(3);
+        hub = Find<CanvasController>();
+        Assert.Equal(arena, hub.placeState);
+        Assert.Equal([village, arena], Stack(hub));
+        Assert.True(hub.arenaPanel.ActiveSelf);
+        Backend.PressKey(Key.Escape);
+        Host.Flush();
+        Assert.Equal(village, hub.placeState);
+        Assert.Equal([village], Stack(hub));
+        // The bag the login fetched survived the reload.
+        AssertBagMatchesServer(hub);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Wearing_then_taking_off_leaves_the_bag_and_worn_records_as_the_server_has_them()
+    {
+        // A better sword than the kit's, to swap in.
+        var session = Profile()["Session"];
+        Coupon("NEW-SWORD", "item:W|1|2|1|7|0|0|0|0|0|0|0|0|0|0");
+        Assert.Equal("8", Post("checkCoupon.php", ("id", account.Id), ("Session", session), ("coupon_code", "NEW-SWORD"))["slotNumber"]);
+        Coupon("ONE-CHEST", "item:E|3|1");
+        Assert.Equal("9", Post("checkCoupon.php", ("id", account.Id), ("Session", session), ("coupon_code", "ONE-CHEST"))["slotNumber"]);
+
+        var hub = EnterHub();
+        Click(hub.navigator.heroFaceButton.Node);
+        var info = (PlayerInfoManager)hub.playerInfo!;
+        var bag = (InventoryUI)hub.inventory!;
+
+        // The kit's shield lies unworn in slot 5.
+        Assert.Equal("0", Normal(Hero.GetWearItemArray(2)));
+        Click(bag.GetSlot(5).Node);
+        Assert.True(info.wearButton!.Node.ActiveSelf);
+        Assert.False(info.takeOffButton!.Node.ActiveSelf);
+        ClickAndAwaitReply(hub, info.wearButton.Node);
+        Assert.Equal("", AlertText());
+        Assert.Equal(1, Hero.GetWearItemArray(2)[14]);
+        Assert.True(bag.GetSlot(5).isWear);
+        AssertBagMatchesServer(hub);
+
+        // Take it off again from the bag.
+        Click(bag.GetSlot(5).Node);
+        Assert.True(info.takeOffButton.Node.ActiveSelf);
+        ClickAndAwaitReply(hub, info.takeOffButton.Node);
+        Assert.Equal("", AlertText());
+        Assert.Equal("0", Normal(Hero.GetWearItemArray(2)));
+        Assert.False(bag.GetSlot(5).isWear);
+        AssertBagMatchesServer(hub);
+
+        // The new sword over the worn one: the old one comes off in its own slot.
+        Click(bag.GetSlot(8).Node);
+        Assert.True(info.wearButton.Node.ActiveSelf);
+        ClickAndAwaitReply(hub, info.wearButton.Node);
+        Assert.Equal("", AlertText());
+        Assert.Equal(2, Hero.GetWearItemArray(1)[2]);       // the elite sword is worn
+        Assert.Equal(0, Hero.inventoryArray[0][14]);
+        Assert.True(bag.GetSlot(8).isWear);
+        Assert.False(bag.GetSlot(1).isWear);
+        AssertBagMatchesServer(hub);
+
+        // Taken off from its equipment cell rather than from the bag.
+        Click(info.slots[0]);
+        Assert.True(info.takeOffButton.Node.ActiveSelf);
+        Assert.False(info.wearButton.Node.ActiveSelf);
+        ClickAndAwaitReply(hub, info.takeOffButton.Node);
+        Assert.Equal("", AlertText());
+        Assert.Equal("0", Normal(Hero.GetWearItemArray(1)));
+        Assert.False(bag.GetSlot(8).isWear);
+        AssertBagMatchesServer(hub);
+
+        // The last chest of its stack: its content lands where the server says, shown in the item notice.
+        Click(bag.GetSlot(9).Node);
+        Assert.True(info.openButton!.Node.ActiveSelf);
+        Assert.False(info.wearButton.Node.ActiveSelf);
+        ClickAndAwaitReply(hub, info.openButton.Node);
+        var notice = AlertManager.alertManager!;
+        Assert.True(notice.itemPanel.ActiveInHierarchy);
+        Click(notice.itemConfirmButton.Node);
+        Assert.False(notice.Node.ActiveInHierarchy);
+        Assert.DoesNotContain(Hero.inventoryArray, r => r.Length == 3 && r[0] == GameData.ENCHANT_ITEM && r[1] == 3);
+        AssertBagMatchesServer(hub);
+
+        // A fresh login reports the numbers the client shows.
+        var heroData = Hero.heroData;
+        Assert.Equal(heroData, Profile()["heroData"]);
+    }
+
+    [Fact]
+    public void A_session_replaced_by_a_login_elsewhere_refuses_wearing_and_sorting_and_changes_nothing()
+    {
+        var hub = EnterHub();
+        Click(hub.navigator.heroFaceButton.Node);
+        var info = (PlayerInfoManager)hub.playerInfo!;
+        var bag = (InventoryUI)hub.inventory!;
+        var before = Hero.inventoryArray.Select(Normal).ToArray();
+        var worn = Hero.GetWearData().Select(Normal).ToArray();
+        var session = Profile()["Session"];                // the same account signs in on another computer
+
+        Click(bag.GetSlot(5).Node);
+        ClickAndAwaitReply(hub, info.wearButton!.Node);
+        Assert.Equal(Language.GetData("server_error_session"), AlertText());
+        ConfirmAlert();
+        Click(bag.AlignButton!.Node);
+        Host.RunUntil(() => AlertText().Length > 0 && !hub.DimPanel.ActiveSelf || Errors.Count > 0, 15, "sort reply");
+        Assert.Equal(Language.GetData("server_error_session"), AlertText());
+        ConfirmAlert();
+        Assert.True(bag.AlignButton.Interactable);
+
+        Assert.Empty(Errors);
+        Assert.Equal(before, Hero.inventoryArray.Select(Normal));
+        Assert.Equal(worn, Hero.GetWearData().Select(Normal));
+        Assert.False(bag.GetSlot(5).isWear);
+        Assert.Equal(before, ServerBag(session).Select(Normal));
+    }
+
+    [Fact]
+    public void A_box_into_a_full_bag_is_refused_with_nothing_lost_and_sorting_matches_the_server()
+    {
+        // Fill the 23 slots the kit leaves with gear and a stack of two chests, and the kit's potions up to
+        // their cap so that no content of the chest can stack anywhere, through item coupons.
+        var session = Profile()["Session"];
+        var rewards = Enumerable.Range(0, 22).Select(i => $"item:W|{1 + i % 8}|1|{1 + i / 8}|0|0|0|0|0|0|0|0|0|0|0")
+            .Append("item:E|6|2").Append("item:E|1|980");
+        int n = 0;
+        foreach (var reward in rewards)
+        {
+            var code = Coupon($"FILL-{n++:D2}", reward);
+            var r = Post("checkCoupon.php", ("id", account.Id), ("Session", session), ("coupon_code", code));
+            Assert.Equal("1", r["rs"]);
+        }
+        var full = ServerBag(session);
+        Assert.DoesNotContain("0", full);
+        Assert.Equal("E|1|1000", full[6]);
+
+        var hub = EnterHub();
+        Click(hub.navigator.heroFaceButton.Node);
+        var info = (PlayerInfoManager)hub.playerInfo!;
+        var bag = (InventoryUI)hub.inventory!;
+        int chest = Array.FindIndex(Hero.inventoryArray, r => r.Length == 3 && r[0] == GameData.ENCHANT_ITEM && r[1] == 6) + 1;
+        Assert.True(chest > 0);
+        var before = Hero.inventoryArray.Select(Normal).ToArray();
+
+        Click(bag.GetSlot(chest).Node);
+        Assert.True(info.openButton!.Node.ActiveSelf);
+        ClickAndAwaitReply(hub, info.openButton.Node);
+        Assert.Equal(Language.GetData("server_error_bag_full"), AlertText());
+        ConfirmAlert();
+        Assert.Equal(before, Hero.inventoryArray.Select(Normal));
+        AssertBagMatchesServer(hub);
+
+        // Sorting: the worn kit first, and the client shows exactly the server's new order.
+        Backend.PressKey(Key.Escape);
+        Host.Flush();
+        Click(hub.navigator.playerInfoButton.Node);
+        Assert.Equal(playerInfo, hub.placeState);
+        ClickAndAwaitReply(hub, bag.AlignButton!.Node);
+        Assert.Equal("", AlertText());
+        Assert.NotEqual(before, Hero.inventoryArray.Select(Normal));
+        Assert.Equal(before.Order(), Hero.inventoryArray.Select(Normal).Order());
+        Assert.All(Hero.inventoryArray[..4], r => Assert.Equal(1, r[14]));
+        AssertBagMatchesServer(hub);
+    }
+
+    [Fact]
+    public void A_friend_is_added_once_and_a_coupon_redeemed_once()
+    {
+        var other = AccountStore.Create("Other");
+        CreateHero(other, "Ana Other");
+        Coupon("WINTER-GIFT", "penny:2500");
+        var hub = EnterHub();
+        int penny = Hero.penny;
+
+        // No screen shows another hero's profile yet; the equipment screen is set up the way that one will set it.
+        Click(hub.navigator.heroFaceButton.Node);
+        var info = (PlayerInfoManager)hub.playerInfo!;
+        info.hero!.SetBasicData(other.Id, "Ana Other", 1, 0);
+        info.SetOwnerId(other.Id);
+        Assert.True(info.addFriendButton!.Node.ActiveSelf);
+        Click(info.addFriendButton.Node);
+        Host.RunUntil(() => AlertText().Length > 0 || Errors.Count > 0, 15, "friend reply");
+        Assert.Equal(Language.GetData("friend_info1"), AlertText());
+        Assert.True(Hero.CheckMyFriend(other.Id));
+        Assert.True(info.friendlyGameButton!.Node.ActiveSelf);
+        Assert.False(info.addFriendButton.Node.ActiveSelf);
+        int friends = Hero.friendsCount;
+        ConfirmAlert();
+
+        // The button is gone; a second request (a stale screen) is refused and the list stays.
+        info.StartCoroutine(info.AddFriend(other.Id));
+        Host.RunUntil(() => AlertText().Length > 0 || Errors.Count > 0, 15, "second friend reply");
+        Assert.Equal(Language.GetData("server_error_already_friend"), AlertText());
+        Assert.Equal(friends, Hero.friendsCount);
+        Assert.True(Hero.CheckMyFriend(other.Id));
+        ConfirmAlert();
+
+        // The coupon from the options window: accepted, then, sent again as it stands, refused as used.
+        Click(hub.situation.configButton.Node);
+        var options = hub.option;
+        Click(options.giftTextField.Node);
+        Type("winter-gift");
+        foreach (var expected in new[] { "daily_event_info", "server_error_coupon_used" })
+        {
+            Click(options.giftButton.Node);
+            Host.RunUntil(() => !options.IsSending && AlertText().Length > 0 || Errors.Count > 0, 15, "coupon reply");
+            Assert.Equal(Language.GetData(expected), AlertText());
+            ConfirmAlert();
+            Assert.Equal("winter-gift", options.giftTextField.Text);
+        }
+        var profile = Profile();
+        Assert.Equal((penny + 2500).ToString(System.Globalization.CultureInfo.InvariantCulture), profile["penny"]);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Another_language_restarts_at_the_login_and_returns_to_the_hub_with_its_tables()
+    {
+        var hub = EnterHub();
+        var english = Language.GetData("setting");
+        Click(hub.situation.configButton.Node);
+        var options = hub.option;
+
+        // The list opens on a click; the German entry is picked by a click on it.
+        int de = Array.IndexOf(OptionManager.localeValues, "De");
+        Click(options.localeDropdown.Node);
+        Assert.True(options.localeDropdown.IsOpen);
+        var top = options.localeDropdown.Node;
+        while (top.Parent is not null) top = top.Parent;
+        var list = top.FindDeep("DropdownList")!;
+        Click(list.FindDeep("Item" + de)!);
+        Assert.False(options.localeDropdown.IsOpen);
+        Assert.Equal(Language.GetData("restart_question"), AlertText());
+        Click(AlertManager.alertManager!.yesButton.Node);
+
+        RunUntilScene(SceneNames.Login, 5);
+        RunUntilScene(SceneNames.Main);
+        Host.Frames(2);
+        Assert.Equal("De", Language.GetLocale());
+        Assert.Equal("De", GameContext.Preferences.GetString(OptionManager.LocaleKey));
+        var german = Language.GetData("setting");
+        Assert.NotEqual(english, german);
+        hub = Find<CanvasController>();
+        Assert.Equal(village, hub.placeState);
+        Click(hub.situation.configButton.Node);
+        Assert.Equal(german, hub.option.titleText.Text);
+        Assert.Equal(de, hub.option.localeDropdown.Value);
+        Assert.Equal(account.Id, Hero.heroId);
+        AssertBagMatchesServer(hub);
+        Assert.Empty(Errors);
+    }
+}
