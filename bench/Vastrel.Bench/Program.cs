@@ -19,6 +19,7 @@ namespace Vastrel.Bench;
 /// <summary>
 /// Prints the engine's figures side by side: a busy frame through the engine against the same draws
 /// sent straight to raylib, cached rich-text layout, and loading every localization table.
+/// "server" and "hub" run only those parts (<see cref="ServerBench"/>, <see cref="HubBench"/>); "all" runs everything.
 /// </summary>
 public static class Program
 {
@@ -26,14 +27,15 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        GameContext.Resources = new ResourceLibrary(ResourceLibrary.BesideProgram());
-        GameContext.Preferences = new Preferences();
-        GameContext.Preferences.SetString("locale", "En");
-        Language.LoadLocale();
+        EnglishContext();
 
         var only = args.Length > 0 ? args[0] : "all";
         if (only is "all" or "server") ServerBench.RunAsync().GetAwaiter().GetResult();
         if (only == "server") return 0;
+        if (only is "all" or "hub") HubBench.RunAsync().GetAwaiter().GetResult();
+        if (only == "hub") return 0;
+        // The hub's sessions leave their own context behind.
+        EnglishContext();
         TableLoading();
         LayoutCaching();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -41,6 +43,14 @@ public static class Program
         else
             FrameCost();
         return 0;
+    }
+
+    static void EnglishContext()
+    {
+        GameContext.Resources = new ResourceLibrary(ResourceLibrary.BesideProgram());
+        GameContext.Preferences = new Preferences();
+        GameContext.Preferences.SetString("locale", "En");
+        Language.LoadLocale();
     }
 
     static void TableLoading()

@@ -53,6 +53,12 @@ public sealed class RaylibWindow : IBackend
 
     public float FrameDelta() => Raylib.GetFrameTime();
 
+    /// <summary>
+    /// For automated tests only: runs after the real mouse and keyboard were read each frame and may
+    /// overwrite what they reported, so a test can click through the real UI in a real window.
+    /// </summary>
+    public Action<RawInput>? InputOverride { get; set; }
+
     public void PollInput(RawInput raw)
     {
         raw.PointerScreen = Raylib.GetMousePosition();
@@ -67,6 +73,7 @@ public sealed class RaylibWindow : IBackend
         }
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             raw.TypedCodepoints.Add(cp);
+        InputOverride?.Invoke(raw);
     }
 
     public void BeginFrame(in CanvasTransform canvas, Color clear)

@@ -1,0 +1,309 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Vastrel.Engine.Core;
+using Vastrel.Engine.Headless;
+using Vastrel.Engine.Input;
+using Vastrel.Engine.RaylibBackend;
+using Vastrel.Engine.Resources;
+using Vastrel.Engine.Scenes;
+using Vastrel.Engine.Storage;
+using Vastrel.Game.Flow;
+using Vastrel.Game.Foundation;
+using Vastrel.Game.Hero;
+using Vastrel.Game.Platform;
+using Vastrel.Game.Shell;
+using Vastrel.Server.Hosting;
+
+namespace Vastrel.Bench;
+
+/// <summary>
+/// The hub against the built-in server: what a frame of the village and of the equipment-and-bag
+/// place costs in the window, and whether the client's memory stays flat over ten minutes of game
+/// time walking between the buildings and opening and closing places (headless, fast-forward).
+/// </summary>
+public static class HubBench
+{
+    const int Warmup = 120, Frames = 400;
+    const double GameMinutes = 10;
+
+    public static async Task RunAsync()
+    {
+        var temp = Directory.CreateTempSubdirectory("vastrel-bench-hub").FullName;
+        try
+        {
+            await using var server = await VastrelServer.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = Path.Combine(temp, "server"), SeedWorld = false });
+            GameData.SetServerHost(server.HostAndPort);
+            GameServices.Store = new AccountStore(Path.Combine(temp, "accounts.json"));
+            // The window's sign-up is reused by the headless run: the same account signs in again.
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                Console.WriteLine("hub frame: skipped (no DISPLAY; run under xvfb-run -a)");
+            else
+                WindowFrames();
+            Walking();
+        }
+        finally
+        {
+            try { Directory.Delete(temp, true); } catch (IOException) { }
+        }
+    }
+
+    static void Fresh()
+    {
+        GameContext.Resources = new ResourceLibrary(ResourceLibrary.BesideProgram());
+        GameContext.Preferences = new Preferences();
+        GameContext.Preferences.SetString("locale", "En");
+        MyHero.myHero = null;
+        Language.LoadLocale();
+    }
+
+    // ---- the window --------------------------------------------------------------------------
+
+    static void WindowFrames()
+    {
+        Fresh();
+        using var window = new RaylibWindow("Vastrel bench");
+        using var host = new GameHost(window, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences, TargetFps = 0, UnfocusedFps = 0 });
+        var hands = Hands.For(window, host);
+        VastrelGame.Register(host);
+        host.Scenes.LoadScene(SceneNames.AuthGoogle);
+        var hub = EnterHub(host, hands);
+
+        var village = FrameTimes(host);
+        hands.Click(hub.navigator.playerInfoButton.Node);
+        hands.RunUntil(() => hub.IsPlayerInfo() && !hub.DimPanel.ActiveSelf, "the equipment screen");
+        var bag = FrameTimes(host);
+        Console.WriteLine($"hub frame: village {village} at 1280x720, unlimited frame rate");
+        Console.WriteLine($"hub frame: equipment and bag {bag}");
+    }
+
+    sealed record Times(double CpuMedian, double CpuP99, double ProcessCpu, double WallMedian, double WallP99, int Draws)
+    {
+        public override string ToString() =>
+            $"main-thread CPU {CpuMedian:0.000} ms median / {CpuP99:0.000} ms p99 (whole process {ProcessCpu:0.000} ms per frame on average), wall {WallMedian:0.000} ms median / {WallP99:0.000} ms p99 ({Frames} frames, {Draws} draw submissions)";
+    }
+
+    static Times FrameTimes(GameHost host)
+    {
+        for (int i = 0; i < Warmup; i++) host.RunFrame();
+        var cpu = new double[Frames];
+        var wall = new double[Frames];
+        var sw = new Stopwatch();
+        var proc = Process.GetCurrentProcess();
+        var process0 = proc.TotalProcessorTime;
+        for (int i = 0; i < Frames; i++)
+        {
+            double c0 = ThreadCpuMs();
+            sw.Restart();
+            host.RunFrame();
+            wall[i] = sw.Elapsed.TotalMilliseconds;
+            cpu[i] = ThreadCpuMs() - c0;
+        }
+        proc.Refresh();
+        double processCpu = (proc.TotalProcessorTime - process0).TotalMilliseconds / Frames;
+        return new Times(Percentile(cpu, 0.5), Percentile(cpu, 0.99), processCpu, Percentile(wall, 0.5), Percentile(wall, 0.99), host.Graphics.DrawCount);
+    }
+
+    static double Percentile(double[] values, double p)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+    }
+
+    // The process clock ticks in whole scheduler periods, too coarse for one frame; the calling
+    // thread's own clock is exact to the nanosecond.
+    [StructLayout(LayoutKind.Sequential)]
+    struct Timespec { public long Seconds; public long Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out Timespec time);
+
+    const int ThreadCpuClock = 3;
+
+    static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+        ClockGetTime(ThreadCpuClock, out var t);
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+
+    // ---- the long walk -----------------------------------------------------------------------
+
+    static void Walking()
+    {
+        Fresh();
+        var backend = new HeadlessBackend { StepSeconds = 1f / 60f };
+        using var host = new GameHost(backend, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences });
+        var hands = Hands.For(backend, host);
+        VastrelGame.Register(host);
+        host.Scenes.LoadScene(SceneNames.AuthGoogle);
+        // Sign-in waits on the server, whose time-outs run on the game clock: real frames until the
+        // village, fast-forward from there.
+        backend.RealTime = true;
+        var hub = EnterHub(host, hands);
+        backend.RealTime = false;
+
+        var village = hub.village;
+        (string name, Func<Node> target, CanvasController.Place place)[] round =
+        [
+            ("item shop", () => village.itemShopButton.Node, CanvasController.Place.itemShop),
+            ("blacksmith", () => village.reinforceButton.Node, CanvasController.Place.reinforcementZone),
+            ("combine shop", () => village.combineButton.Node, CanvasController.Place.combineZone),
+            ("repair shop", () => village.repairShopButton.Node, CanvasController.Place.repairShop),
+            ("arena", () => village.arenaButton.Node, CanvasController.Place.arena),
+            ("equipment", () => hub.navigator.playerInfoButton.Node, CanvasController.Place.playerInfo),
+            ("ranking", () => hub.navigator.rankingButton.Node, CanvasController.Place.ranking),
+        ];
+
+        double Minutes() => host.Time.UnscaledTime / 60.0;
+        double start = Minutes();
+        Console.WriteLine($"hub memory: {Sample(host, 0)}");
+        bool oneMinute = false;
+        int visits = 0;
+        var wall = Stopwatch.StartNew();
+        for (int next = 0; Minutes() - start < GameMinutes; next = (next + 1) % round.Length)
+        {
+            var (name, target, place) = round[next];
+            hands.Click(target());
+            hands.RunUntil(() => hub.placeState == place && !hub.DimPanel.ActiveSelf, "the " + name);
+            host.Advance(1);
+            hands.Key(Key.Escape);
+            hands.RunUntil(() => hub.IsVillage() && hub.villagePanel.ActiveInHierarchy && !hub.DimPanel.ActiveSelf, "the way back from the " + name);
+            host.Advance(0.5);
+            visits++;
+            if (!oneMinute && Minutes() - start >= 1)
+            {
+                oneMinute = true;
+                Console.WriteLine($"hub memory: {Sample(host, Minutes() - start)}");
+            }
+        }
+        Console.WriteLine($"hub memory: {Sample(host, Minutes() - start)}");
+        Console.WriteLine($"hub memory: {visits} places opened and closed in {wall.Elapsed.TotalSeconds:0.0} s of wall time");
+    }
+
+    static string Sample(GameHost host, double minutes)
+    {
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
+        GC.WaitForPendingFinalizers();
+        heap = GC.GetTotalMemory(forceFullCollection: true);
+        var proc = Process.GetCurrentProcess();
+        int nodes = 0;
+        void Count(Node n) { nodes++; foreach (var c in n.Children) Count(c); }
+        foreach (var root in host.Scenes.ActiveScene!.Roots) Count(root);
+        return $"{minutes,5:0.0} min of game time: managed heap {heap / 1048576.0:0.0} MB, working set {proc.WorkingSet64 / 1048576.0:0.0} MB, {nodes} nodes in the scene, {host.Coroutines.Count} coroutines";
+    }
+
+    // ---- getting there -------------------------------------------------------------------------
+
+    /// <summary>Signs in; a new player makes a hero on the creation screen first. Ends in the village.</summary>
+    static CanvasController EnterHub(GameHost host, Hands hands)
+    {
+        string Active() => host.Scenes.ActiveScene?.Name ?? "";
+        hands.RunUntil(() => Active() is SceneNames.Create or SceneNames.Main, "the creation screen or the hub");
+        if (Active() == SceneNames.Create)
+        {
+            var create = host.Scenes.ActiveScene!.FindComponent<CreateCharacterManager>()!;
+            hands.RunUntil(() => create.isClicked, "the hero cards");
+            hands.Click(create.charButtons[0].Node);
+            hands.Click(create.inputNickname.Node);
+            hands.Type("Bench" + Random.Shared.Next(1000, 9999));
+            hands.Click(create.nameCheckButton.Node);
+            hands.RunUntil(() => create.isCheckedName, "the nickname check");
+            hands.Click(create.createButton.Node);
+        }
+        CanvasController? hub = null;
+        hands.RunUntil(() => Active() == SceneNames.Main
+            && (hub = host.Scenes.ActiveScene!.FindComponent<CanvasController>()) is not null
+            && hub.IsVillage() && hub.villagePanel.ActiveInHierarchy && !hub.DimPanel.ActiveSelf, "the village");
+        return hub!;
+    }
+
+    /// <summary>A player's clicks and keys, into the window through its test input hook or into the headless backend.</summary>
+    sealed class Hands
+    {
+        readonly GameHost host;
+        readonly Action<Vector2> click;
+        readonly Action<Key> key;
+        readonly Action<string> type;
+        readonly Func<bool> pending;
+
+        Hands(GameHost host, Action<Vector2> click, Action<Key> key, Action<string> type, Func<bool> pending) =>
+            (this.host, this.click, this.key, this.type, this.pending) = (host, click, key, type, pending);
+
+        public static Hands For(HeadlessBackend backend, GameHost host) =>
+            new(host, p => backend.Click(p.X, p.Y), backend.PressKey, backend.Type, () => backend.HasPendingInput);
+
+        public static Hands For(RaylibWindow window, GameHost host)
+        {
+            var script = new Queue<Action<RawInput>>();
+            var pointer = new Vector2(-100, -100);
+            bool down = false;
+            window.InputOverride = raw =>
+            {
+                if (script.Count > 0) script.Dequeue()(raw);
+                raw.PointerScreen = pointer;
+                raw.PointerDown = down;
+            };
+            return new Hands(host,
+                p =>
+                {
+                    script.Enqueue(_ => pointer = p);
+                    script.Enqueue(_ => down = true);
+                    script.Enqueue(_ => { });
+                    script.Enqueue(_ => down = false);
+                },
+                k =>
+                {
+                    script.Enqueue(raw => { raw.KeysDown[(int)k] = true; raw.KeysPressed.Add(k); });
+                    script.Enqueue(_ => { });
+                },
+                text =>
+                {
+                    foreach (var rune in text.EnumerateRunes()) script.Enqueue(raw => raw.TypedCodepoints.Add(rune.Value));
+                },
+                () => script.Count > 0);
+        }
+
+        public void Click(Node node)
+        {
+            click(host.Canvas.CanvasToScreen(node.WorldRect.Center));
+            Drain();
+        }
+
+        public void Key(Key k)
+        {
+            key(k);
+            Drain();
+        }
+
+        public void Type(string text)
+        {
+            type(text);
+            Drain();
+        }
+
+        void Drain()
+        {
+            while (pending()) host.RunFrame();
+            host.RunFrame();
+        }
+
+        /// <summary>
+        /// Frames until the condition holds; a minute of wall time is plenty on loopback. A wait longer
+        /// than any walk is waiting on the server: its frames are slowed to real time at least, so a
+        /// fast-forward clock does not time a request out before loopback could answer.
+        /// </summary>
+        public void RunUntil(Func<bool> condition, string what)
+        {
+            var wall = Stopwatch.StartNew();
+            for (int frames = 0; !condition(); frames++)
+            {
+                if (wall.Elapsed.TotalSeconds > 60)
+                    throw new TimeoutException($"hub bench: gave up waiting for {what} in scene '{host.Scenes.ActiveScene?.Name}'");
+                if (frames > 400) Thread.Sleep(16);
+                host.RunFrame();
+            }
+        }
+    }
+}
