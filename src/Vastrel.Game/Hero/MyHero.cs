@@ -27,15 +27,7 @@ public sealed class MyHero : Component
     public const int FRIEND_LIMIT = 20;
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    const string ProfileRule = "<color=#666666ff>------------------</color>\n";
     static readonly Color SetOutlineColor = new(255, 0, 0);
-
-    // Hero data field of each percentage line of the profile text, in display order.
-    static readonly (string key, int field)[] ProfilePercentLines =
-    [
-        ("attack_power", 2), ("damage_absorption", 4), ("health", 5), ("accuracy", 6),
-        ("defence_success_rate", 7), ("critical_hit", 8), ("shock_absorption", 9), ("continuous_attack", 10),
-    ];
 
     public IAdController? adManager;
     /// <summary>The one instance; null until the first scene creates it.</summary>
@@ -268,33 +260,7 @@ public sealed class MyHero : Component
     public string GetMyProfileData()
     {
         heroDataArray = heroData.Split('|');
-        var f = heroDataArray;
-        // A short hero data text shows empty values rather than failing the whole box.
-        string Field(int i) => i < f.Length ? f[i] : "";
-        const string V = GameData.VALUE_COLOR;
-
-        var sb = new StringBuilder();
-        sb.Append("<color=white>").Append(heroName).Append("</color>\n");
-        sb.Append('\n');
-        sb.Append(L("sign_win")).Append(" <color=").Append(V).Append('>').Append(Util.ConvertIntToCommaString(winCount))
-          .Append("</color> ").Append(L("sign_lose")).Append(" <color=").Append(V).Append('>')
-          .Append(Util.ConvertIntToCommaString(loseCount)).Append("</color>\n");
-        sb.Append(ProfileRule);
-        sb.Append(L("attack_power")).Append(" <color=").Append(V).Append('>').Append(Field(0)).Append("</color>\n");
-        var health = int.TryParse(Field(1), NumberStyles.Integer, Inv, out var h) ? Util.ConvertIntToCommaString(h) : Field(1);
-        sb.Append(L("health")).Append(" <color=").Append(V).Append('>').Append(health).Append("</color>\n");
-        sb.Append(ProfileRule);
-        foreach (var (key, field) in ProfilePercentLines)
-            sb.Append(L(key)).Append(" <color=").Append(V).Append('>').Append(Field(field)).Append("%(+)</color>\n");
-        int e = SetGradeOf(f);
-        if (e >= 1 && e <= 4)
-        {
-            sb.Append("<color=").Append(GameData.WEAPON_COLOR[e]).Append("><").Append(GameData.WEAPON_PREFIX[e]).Append(' ')
-              .Append(L("set_item_bonus")).Append(">\n")
-              .Append(L("all_property")).Append(' ').Append(e.ToString(Inv)).Append("% (+)\n")
-              .Append(L("continuous_attack")).Append(' ').Append((e * 0.5f).ToString(Inv)).Append("% (+)</color>\n");
-        }
-        return sb.ToString();
+        return ProfileText.Build(heroName, winCount, loseCount, heroDataArray);
     }
 
     static string L(string key) => Language.GetData(key);
