@@ -96,11 +96,12 @@ public sealed class BattleController : Component
             Stop();
             return false;
         }
-        return Setup(log!);
+        Setup(log!);
+        return true;
     }
 
     /// <summary>Sets up a read log: fresh fighters and queue, new figures on the stage.</summary>
-    public bool Setup(BattleLog log)
+    public void Setup(BattleLog log)
     {
         (player, bList) = log.Fresh();
         battleMode = log.battleMode;
@@ -118,7 +119,6 @@ public sealed class BattleController : Component
         defender = RightWarrior;
         defendPlayer = null;
         currentTurn = 0;
-        return true;
     }
 
     Node MakeStage()
