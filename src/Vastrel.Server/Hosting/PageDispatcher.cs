@@ -78,10 +78,24 @@ sealed class PageDispatcher
 
     async Task<Reply> RunAsync(IPage page, FormData form, CancellationToken ct)
     {
+        var now = options.Clock.GetUtcNow();
         if (page.Access == PageAccess.None)
-            return await page.HandleAsync(form, new PageContext(null, options.Clock, options.SessionIdleTimeout, log, ct)).ConfigureAwait(false);
-        await using var tx = await store.BeginAsync(page.Access == PageAccess.Write, ct).ConfigureAwait(false);
-        var reply = await page.HandleAsync(form, new PageContext(tx, options.Clock, options.SessionIdleTimeout, log, ct)).ConfigureAwait(false);
+            return await page.HandleAsync(form, new PageContext(null, options.Clock, now, options.SessionIdleTimeout, log, ct)).ConfigureAwait(false);
+        try
+        {
+            return await RunInTransactionAsync(page, form, page.Access == PageAccess.Write, now, ct).ConfigureAwait(false);
+        }
+        catch (WriteRequired) when (page.Access == PageAccess.Read)
+        {
+            // The read attempt wrote nothing; the same request again, now holding the write lock.
+            return await RunInTransactionAsync(page, form, write: true, now, ct).ConfigureAwait(false);
+        }
+    }
+
+    async Task<Reply> RunInTransactionAsync(IPage page, FormData form, bool write, DateTimeOffset now, CancellationToken ct)
+    {
+        await using var tx = await store.BeginAsync(write, ct).ConfigureAwait(false);
+        var reply = await page.HandleAsync(form, new PageContext(tx, options.Clock, now, options.SessionIdleTimeout, log, ct)).ConfigureAwait(false);
         // The reply is whole (its builder checks every piece as it is added) before anything is committed.
         await tx.CommitAsync().ConfigureAwait(false);
         return reply;

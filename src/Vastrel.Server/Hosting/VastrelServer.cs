@@ -62,15 +62,14 @@ public static class VastrelServer
         builder.Logging.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
-        IGameStore store = new SqliteGameStore(Path.Combine(dataDirectory, DatabaseFileName));
-        WebApplication? app = null;
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vastrel.Server");
+        IGameStore store = new SqliteGameStore(Path.Combine(dataDirectory, DatabaseFileName), log, keepsSessions: true);
         try
         {
             await store.InitializeAsync(options.SeedWorld ? tx => WorldSeeder.SeedAsync(tx, options.Clock.GetUtcNow()) : null, ct)
                 .ConfigureAwait(false);
 
-            app = builder.Build();
-            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vastrel.Server");
             var notice = new NoticeSource(options.Notice, dataDirectory, m => log.LogWarning("{Message}", m));
             var dispatcher = new PageDispatcher(GamePages().Concat(options.ExtraPages), store, options, log);
 
@@ -85,7 +84,7 @@ public static class VastrelServer
         }
         catch
         {
-            if (app is not null) await app.DisposeAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
             await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }

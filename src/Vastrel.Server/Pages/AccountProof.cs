@@ -13,18 +13,30 @@ static class AccountProof
 {
     public static async Task<AccountRecord> ProveAsync(PageContext ctx, string accountId, string? credential)
     {
-        if (!TextRules.IsWellFormedCredential(credential)) throw new Refusal(ErrorKeys.Account);
-        var account = await ctx.Data.FindAccountAsync(accountId).ConfigureAwait(false);
+        var secret = RequireWellFormedCredential(credential);
+        return await ProveAsync(ctx, accountId, secret, await ctx.Data.FindAccountAsync(accountId).ConfigureAwait(false))
+            .ConfigureAwait(false);
+    }
+
+    /// <summary>The proof against the account as the caller already read it (null: not known yet).</summary>
+    public static async Task<AccountRecord> ProveAsync(PageContext ctx, string accountId, string credential, AccountRecord? account)
+    {
         if (account is null)
         {
-            account = new AccountRecord(accountId, Secrets.Hash(credential!), "", "", IsComputer: false, ctx.Now);
+            // Registering writes; a login that began read-only starts again holding the write lock.
+            ctx.RequireWrite();
+            account = new AccountRecord(accountId, Secrets.Hash(credential), "", "", IsComputer: false, ctx.Now);
             await ctx.Data.InsertAccountAsync(account).ConfigureAwait(false);
             return account;
         }
         // Computer-run heroes have no credential, so nobody can sign in as one.
-        if (account.IsComputer || !Secrets.Matches(credential!, account.CredentialHash)) throw new Refusal(ErrorKeys.Account);
+        if (account.IsComputer || !Secrets.Matches(credential, account.CredentialHash)) throw new Refusal(ErrorKeys.Account);
         return account;
     }
+
+    /// <summary>Refuses, before anything is read, a credential that cannot be one.</summary>
+    public static string RequireWellFormedCredential(string? credential) =>
+        TextRules.IsWellFormedCredential(credential) ? credential! : throw new Refusal(ErrorKeys.Account);
 
     public static string RequireAccountId(FormData form)
     {

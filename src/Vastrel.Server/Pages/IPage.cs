@@ -7,7 +7,12 @@ public enum PageAccess
 {
     /// <summary>No store at all (diagnostics, benchmarks).</summary>
     None,
-    /// <summary>A read-only transaction that runs beside other requests.</summary>
+    /// <summary>
+    /// A read-only transaction that runs beside other requests; it may still replace a session
+    /// (<see cref="Storage.IGameTransaction.PutSessionAsync"/>). A page that finds it must write
+    /// after all calls <see cref="PageContext.RequireWrite"/> and is run again from the start
+    /// with a writing transaction.
+    /// </summary>
     Read,
     /// <summary>A writing transaction; writers take turns.</summary>
     Write,
@@ -24,6 +29,9 @@ public interface IPage
     PageAccess Access { get; }
     ValueTask<Reply> HandleAsync(FormData form, PageContext context);
 }
+
+/// <summary>Thrown by <see cref="PageContext.RequireWrite"/>: the dispatcher runs the page again with a writing transaction.</summary>
+sealed class WriteRequired() : Exception("The page needs a writing transaction");
 
 /// <summary>Refuses the request: rs=0 with this error key, and nothing the request wrote is kept.</summary>
 public sealed class Refusal(string errorKey) : Exception(errorKey)

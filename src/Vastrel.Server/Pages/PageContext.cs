@@ -14,11 +14,11 @@ public sealed class PageContext
 
     readonly IGameTransaction? data;
 
-    internal PageContext(IGameTransaction? data, TimeProvider clock, TimeSpan sessionIdleTimeout, ILogger log, CancellationToken aborted)
+    internal PageContext(IGameTransaction? data, TimeProvider clock, DateTimeOffset now, TimeSpan sessionIdleTimeout, ILogger log, CancellationToken aborted)
     {
         this.data = data;
         Clock = clock;
-        Now = clock.GetUtcNow();
+        Now = now;
         SessionIdleTimeout = sessionIdleTimeout;
         Log = log;
         Aborted = aborted;
@@ -33,6 +33,16 @@ public sealed class PageContext
     public DateTimeOffset Now { get; }
 
     public TimeSpan SessionIdleTimeout { get; }
+
+    /// <summary>
+    /// For a page that usually only reads: when the request turns out to need a write, this ends
+    /// the attempt (its transaction wrote nothing) and the page runs again from the start with a
+    /// writing transaction. Does nothing when the transaction can already write.
+    /// </summary>
+    public void RequireWrite()
+    {
+        if (!Data.CanWrite) throw new WriteRequired();
+    }
     public ILogger Log { get; }
     public CancellationToken Aborted { get; }
 

@@ -10,17 +10,21 @@ namespace Vastrel.Server.Pages;
 /// server does not need). Proves the account, issues a fresh session that replaces the old one,
 /// and replies with the player's whole profile; an account without a hero gets rs=0 with
 /// "server_error_unknown_hero", which sends the client to character creation.
+/// A known account's login only reads, beside other requests, and its new session takes effect
+/// as the transaction commits, before the reply leaves. A first contact registers the account,
+/// so it runs again with the write lock.
 /// </summary>
 public sealed class ProfilePage : IPage
 {
     public string Name => "profile.php";
-    public PageAccess Access => PageAccess.Write;
+    public PageAccess Access => PageAccess.Read;
 
     public async ValueTask<Reply> HandleAsync(FormData form, PageContext ctx)
     {
         var id = AccountProof.RequireAccountId(form);
-        await AccountProof.ProveAsync(ctx, id, form.Text("credential")).ConfigureAwait(false);
-        var hero = await ctx.Data.FindHeroAsync(id).ConfigureAwait(false);
+        var credential = AccountProof.RequireWellFormedCredential(form.Text("credential"));
+        var (account, hero) = await ctx.Data.FindAccountAndHeroAsync(id).ConfigureAwait(false);
+        await AccountProof.ProveAsync(ctx, id, credential, account).ConfigureAwait(false);
         // Returned, not thrown: a first contact's registration is kept.
         if (hero is null) return Reply.Refused(ErrorKeys.UnknownHero);
 

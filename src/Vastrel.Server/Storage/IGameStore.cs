@@ -19,6 +19,7 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>
     /// Starts the transaction of one request. A writing transaction takes the write lock at
     /// once, so requests that read and then write are serialised instead of failing halfway.
+    /// A reading one runs beside the others and sees the store as it was when it began.
     /// </summary>
     Task<IGameTransaction> BeginAsync(bool write, CancellationToken ct = default);
 
@@ -39,6 +40,8 @@ public partial interface IGameTransaction : IAsyncDisposable
     Task UpdateAccountContactAsync(string accountId, string socialName, string email);
 
     Task<HeroRecord?> FindHeroAsync(string heroId);
+    /// <summary>An account and its hero in one read, as a login needs them; the hero is null when there is none.</summary>
+    Task<(AccountRecord? Account, HeroRecord? Hero)> FindAccountAndHeroAsync(string accountId);
     Task<bool> IsNicknameTakenAsync(string nicknameKey);
     /// <summary>Inserts the hero; false (and nothing written) when its nickname key is taken.</summary>
     Task<bool> TryInsertHeroAsync(HeroRecord hero);
@@ -60,7 +63,12 @@ public partial interface IGameTransaction : IAsyncDisposable
     Task AddFriendAsync(string heroId, string friendId, DateTimeOffset at);
 
     Task<SessionRecord?> FindSessionAsync(string accountId);
-    /// <summary>Stores the account's session, replacing any earlier one.</summary>
+    /// <summary>
+    /// Stores the account's session, replacing any earlier one. A reading transaction may do this
+    /// too, so a login need not take the write lock. The session is in force once
+    /// <see cref="CommitAsync"/> returns (the transaction itself still sees the earlier one) and
+    /// never without a commit.
+    /// </summary>
     Task PutSessionAsync(SessionRecord session);
     Task TouchSessionAsync(string accountId, DateTimeOffset at);
 

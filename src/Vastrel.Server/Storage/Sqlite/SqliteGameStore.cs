@@ -1,127 +1,247 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using SQLitePCL;
 
 namespace Vastrel.Server.Storage.Sqlite;
 
 /// <summary>
 /// The world in one SQLite file in write-ahead-log mode: readers never wait for the writer, and
-/// writers take turns. Each request gets its own pooled connection and one transaction.
+/// writers take turns on the one writing connection (<see cref="SqliteWriter"/>). Connections stay
+/// open with their compiled statements; a request borrows one for its transaction. The server's
+/// store keeps the sessions in memory and writes them behind (<see cref="SessionTable"/>), so
+/// one server at a time may use a database; tools may open it beside the server.
 /// </summary>
+/// <remarks>
+/// Durability: synchronous=NORMAL. With the write-ahead log that never corrupts the file; a
+/// process crash loses nothing committed, and a power cut or OS crash can lose the last commits
+/// before it (the log is synced at checkpoints, not at every commit). Sessions reach the file a
+/// few milliseconds after they are issued, so while the server runs the header's user_version
+/// marks the database as open: a database found still marked at the start was not closed
+/// cleanly, and all its sessions are dropped rather than risk an older session coming back in
+/// force. Players then log in again.
+/// </remarks>
 public sealed class SqliteGameStore : IGameStore
 {
     const int BusyTimeoutMs = 10_000;
-    readonly string connectionString;
 
-    public SqliteGameStore(string databasePath)
+    // PRAGMA user_version while a server has the database open; 0 once it closed it cleanly.
+    const int OpenMark = 1;
+
+    // Idle reading connections kept open; more are opened while more requests read at once.
+    static readonly int MaxIdleReaders = Math.Max(8, 2 * Environment.ProcessorCount);
+
+    readonly string connectionString;
+    // Last in, first out: the connections used most keep their page caches warm.
+    readonly Stack<StoreConnection> idleReaders = new();
+    readonly SqliteWriter writer;
+    readonly SessionTable? sessions;
+    bool marked;
+    int disposing;
+    volatile bool disposed;
+
+    static SqliteGameStore()
+    {
+        // SQLite keeps memory statistics behind one process-wide mutex that every allocation
+        // takes; with requests reading side by side, waiting on it was most of a login's cost.
+        // SQLite recommends turning them off, which is possible only before its first use in the
+        // process: when something else came first this returns SQLITE_MISUSE and changes nothing,
+        // and the store is merely slower. Nothing here reads the statistics or sets a heap limit.
+        RuntimeHelpers.RunClassConstructor(typeof(SqliteConnection).TypeHandle); // loads the native library
+        raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
+    /// <param name="keepsSessions">
+    /// True for the server, which issues and checks sessions: it keeps them, and marks the
+    /// database open while it runs. A tool that opens the database beside the server leaves
+    /// both alone, and its transactions cannot touch sessions.
+    /// </param>
+    public SqliteGameStore(string databasePath, ILogger? log = null, bool keepsSessions = false)
     {
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
-            Pooling = true,
+            // The store keeps its own connections open, with their compiled statements.
+            Pooling = false,
             ForeignKeys = true,
             DefaultTimeout = BusyTimeoutMs / 1000,
         }.ToString();
+        writer = new SqliteWriter(Open);
+        if (keepsSessions) sessions = new SessionTable(writer, log);
     }
 
-    internal async Task<SqliteConnection> OpenAsync(CancellationToken ct)
-    {
-        var connection = new SqliteConnection(connectionString);
-        try
-        {
-            await connection.OpenAsync(ct).ConfigureAwait(false);
-            using var cmd = connection.CreateCommand();
-            // Per connection: wait for the write lock instead of failing at once; NORMAL is safe in WAL mode.
-            cmd.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMs}; PRAGMA synchronous = NORMAL;";
-            await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-            return connection;
-        }
-        catch
-        {
-            await connection.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-    }
+    StoreConnection Open() => StoreConnection.Open(connectionString, BusyTimeoutMs);
+
+    internal SessionTable Sessions => sessions ?? throw new InvalidOperationException("This store was opened without sessions");
 
     public async Task<bool> InitializeAsync(Func<IGameTransaction, Task>? populateNew, CancellationToken ct = default)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using (var wal = connection.CreateCommand())
+        var c = await writer.EnterAsync(ct).ConfigureAwait(false);
+        try
         {
-            wal.CommandText = "PRAGMA journal_mode = WAL;";
-            await wal.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            c.Execute("PRAGMA journal_mode = WAL;");
+            // The open mark set below must be on disk before any session is issued, or a power cut could undo it.
+            c.Execute("PRAGMA synchronous = FULL;");
+            try
+            {
+                c.Execute("BEGIN IMMEDIATE;");
+                var work = new SqliteGameTransaction(this, c, canWrite: true, lent: false);
+                bool isNew = await MigrateAsync(c, work, populateNew).ConfigureAwait(false);
+                if (sessions is not null)
+                {
+                    if (ReadOpenMark(c) != 0) Exec(c, "DELETE FROM sessions;"); // not closed cleanly: see the remarks above
+                    Exec(c, $"PRAGMA user_version = {OpenMark};");
+                }
+                await work.CommitAsync().ConfigureAwait(false);
+                if (sessions is not null)
+                {
+                    marked = true;
+                    sessions.Start();
+                }
+                return isNew;
+            }
+            finally
+            {
+                c.TryRollback();
+                c.Execute("PRAGMA synchronous = NORMAL;");
+            }
         }
-        var tx = connection.BeginTransaction(deferred: false);
-        await using var work = new SqliteGameTransaction(connection, tx, canWrite: true, ownsConnection: false);
-        await Exec(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_ms INTEGER NOT NULL);", ct);
-        int current = await ReadVersion(connection, tx, ct);
+        finally
+        {
+            writer.Exit(c);
+        }
+    }
+
+    /// <summary>Brings the schema up to date inside the open transaction; true when the database was new.</summary>
+    static async Task<bool> MigrateAsync(StoreConnection c, IGameTransaction work, Func<IGameTransaction, Task>? populateNew)
+    {
+        Exec(c, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_ms INTEGER NOT NULL);");
+        int current = ReadVersion(c);
         if (current > SqliteSchema.Latest)
             throw new InvalidOperationException(
                 $"The database is at schema version {current}, newer than this server ({SqliteSchema.Latest}); refusing to touch it.");
         foreach (var (version, sql) in SqliteSchema.Migrations)
         {
             if (version <= current) continue;
-            await Exec(connection, tx, sql, ct);
-            await using var record = connection.CreateCommand();
-            record.Transaction = tx;
-            record.CommandText = "INSERT INTO schema_version (version, applied_ms) VALUES ($v, $t);";
+            Exec(c, sql);
+            var record = c.Statement("INSERT INTO schema_version (version, applied_ms) VALUES ($v, $t);");
             record.Parameters.AddWithValue("$v", version);
             record.Parameters.AddWithValue("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-            await record.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            record.ExecuteNonQuery();
         }
         bool isNew = current == 0;
         if (isNew && populateNew is not null) await populateNew(work).ConfigureAwait(false);
-        await work.CommitAsync().ConfigureAwait(false);
         return isNew;
     }
 
     public async Task<IGameTransaction> BeginAsync(bool write, CancellationToken ct = default)
     {
-        var connection = await OpenAsync(ct).ConfigureAwait(false);
+        var c = write ? await writer.EnterAsync(ct).ConfigureAwait(false) : RentReader();
         try
         {
-            var tx = connection.BeginTransaction(deferred: !write);
-            return new SqliteGameTransaction(connection, tx, write, ownsConnection: true);
+            // The writer's turn is taken above, so BEGIN IMMEDIATE meets SQLite's lock free unless another process holds it.
+            c.Execute(write ? "BEGIN IMMEDIATE;" : "BEGIN;");
+            return new SqliteGameTransaction(this, c, write, lent: true);
         }
         catch
         {
-            await connection.DisposeAsync().ConfigureAwait(false);
+            Release(c, write);
             throw;
         }
     }
 
-    public async Task<int> SchemaVersionAsync(CancellationToken ct = default)
+    public Task<int> SchemaVersionAsync(CancellationToken ct = default)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        return await ReadVersion(connection, null, ct).ConfigureAwait(false);
+        var c = RentReader();
+        try
+        {
+            return Task.FromResult(ReadVersion(c));
+        }
+        finally
+        {
+            Release(c, write: false);
+        }
     }
 
     public bool IsTransient(Exception e) =>
         e is SqliteException { SqliteErrorCode: 5 or 6 }; // SQLITE_BUSY, SQLITE_LOCKED
 
-    public ValueTask DisposeAsync()
+    StoreConnection RentReader()
     {
-        // Pooled connections keep the file open; release them so the data folder can be moved or deleted.
-        using var c = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(c);
-        return ValueTask.CompletedTask;
+        ObjectDisposedException.ThrowIf(disposed, this);
+        lock (idleReaders)
+            if (idleReaders.TryPop(out var c)) return c;
+        return Open();
     }
 
-    static async Task Exec(SqliteConnection c, SqliteTransaction tx, string sql, CancellationToken ct)
+    /// <summary>Takes back a connection lent to a transaction, rolling back whatever it left open.</summary>
+    internal void Release(StoreConnection c, bool write)
     {
-        await using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
+        if (write)
+        {
+            writer.Exit(c);
+            return;
+        }
+        if (c.TryRollback())
+        {
+            lock (idleReaders)
+            {
+                if (!disposed && idleReaders.Count < MaxIdleReaders)
+                {
+                    idleReaders.Push(c);
+                    return;
+                }
+            }
+        }
+        c.Dispose();
+    }
+
+    void CloseIdleReaders()
+    {
+        lock (idleReaders)
+            while (idleReaders.TryPop(out var c)) c.Dispose();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposing, 1) != 0) return;
+        if (sessions is not null) await sessions.DisposeAsync().ConfigureAwait(false);
+        // The mark comes off only when every session is in the file.
+        if (marked && sessions!.AllSaved)
+        {
+            var c = await writer.EnterAsync(CancellationToken.None).ConfigureAwait(false);
+            try
+            {
+                c.Execute("PRAGMA user_version = 0;");
+            }
+            finally
+            {
+                writer.Exit(c);
+            }
+        }
+        // Closing every connection releases the file, so the data folder can be moved or deleted.
+        lock (idleReaders) disposed = true;
+        CloseIdleReaders();
+        await writer.DisposeAsync().ConfigureAwait(false);
+    }
+
+    static void Exec(StoreConnection c, string sql)
+    {
+        // Migrations run once: compiled here, not kept.
+        using var cmd = c.Connection.CreateCommand();
         cmd.CommandText = sql;
-        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        cmd.ExecuteNonQuery();
     }
 
-    static async Task<int> ReadVersion(SqliteConnection c, SqliteTransaction? tx, CancellationToken ct)
+    static long ReadOpenMark(StoreConnection c) => (long)(c.Statement("PRAGMA user_version;").ExecuteScalar() ?? 0L);
+
+    static int ReadVersion(StoreConnection c)
     {
-        await using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name = 'schema_version';";
-        if (await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) is null) return 0;
-        cmd.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version;";
-        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+        var cmd = c.Statement("SELECT name FROM sqlite_master WHERE type = 'table' AND name = 'schema_version';");
+        if (cmd.ExecuteScalar() is null) return 0;
+        cmd = c.Statement("SELECT COALESCE(MAX(version), 0) FROM schema_version;");
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -4,32 +4,38 @@ using Vastrel.Server.Protocol;
 
 namespace Vastrel.Server.Storage.Sqlite;
 
-/// <summary>One request's transaction. Every value reaches SQLite as a parameter, never as SQL text.</summary>
+/// <summary>
+/// One request's transaction on a connection lent by the store. Every value reaches SQLite as a
+/// parameter, never as SQL text, so each statement is compiled once per connection and reused.
+/// Session changes go to the store's <see cref="SessionTable"/> when the transaction commits.
+/// </summary>
 sealed partial class SqliteGameTransaction : IGameTransaction
 {
     const int SqliteConstraint = 19;
     const int SqliteConstraintUnique = 2067;
 
-    readonly SqliteConnection connection;
-    readonly SqliteTransaction tx;
-    readonly bool ownsConnection;
-    bool done;
+    readonly SqliteGameStore store;
+    readonly StoreConnection connection;
+    readonly bool lent;
+    // In call order: a new session, or (Replacement null) a last-seen time for the account's session.
+    List<(string AccountId, SessionRecord? Replacement, DateTimeOffset Seen)>? sessionChanges;
+    bool released;
 
-    public SqliteGameTransaction(SqliteConnection connection, SqliteTransaction tx, bool canWrite, bool ownsConnection)
+    /// <param name="lent">Whether the transaction gives the connection back to the store when it ends.</param>
+    public SqliteGameTransaction(SqliteGameStore store, StoreConnection connection, bool canWrite, bool lent)
     {
+        this.store = store;
         this.connection = connection;
-        this.tx = tx;
         CanWrite = canWrite;
-        this.ownsConnection = ownsConnection;
+        this.lent = lent;
     }
 
     public bool CanWrite { get; }
 
     SqliteCommand Command(string sql, params (string Name, object? Value)[] args)
     {
-        var cmd = connection.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
+        ObjectDisposedException.ThrowIf(released, this);
+        var cmd = connection.Statement(sql);
         foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
     }
@@ -37,14 +43,12 @@ sealed partial class SqliteGameTransaction : IGameTransaction
     async Task<int> Execute(string sql, params (string, object?)[] args)
     {
         if (!CanWrite) throw new InvalidOperationException("This request's transaction is read-only");
-        await using var cmd = Command(sql, args);
-        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+        return await Command(sql, args).ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 
     async Task<long> Scalar(string sql, params (string, object?)[] args)
     {
-        await using var cmd = Command(sql, args);
-        var v = await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+        var v = await Command(sql, args).ExecuteScalarAsync().ConfigureAwait(false);
         return v is null or DBNull ? 0 : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -53,13 +57,11 @@ sealed partial class SqliteGameTransaction : IGameTransaction
 
     public async Task<AccountRecord?> FindAccountAsync(string accountId)
     {
-        await using var cmd = Command(
+        var cmd = Command(
             "SELECT id, credential_hash, social_name, email, is_computer, created_ms FROM accounts WHERE id = $id;",
             ("$id", accountId));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-        if (!await r.ReadAsync().ConfigureAwait(false)) return null;
-        return new AccountRecord(r.GetString(0), r.IsDBNull(1) ? null : (byte[])r.GetValue(1), r.GetString(2), r.GetString(3),
-            r.GetInt64(4) != 0, Time(r.GetInt64(5)));
+        return await r.ReadAsync().ConfigureAwait(false) ? ReadAccount(r) : null;
     }
 
     public Task InsertAccountAsync(AccountRecord a) => Execute(
@@ -75,18 +77,37 @@ sealed partial class SqliteGameTransaction : IGameTransaction
 
     public async Task<HeroRecord?> FindHeroAsync(string heroId)
     {
-        await using var cmd = Command($"SELECT {HeroColumns} FROM heroes WHERE id = $id;", ("$id", heroId));
+        var cmd = Command($"SELECT {HeroColumns} FROM heroes WHERE id = $id;", ("$id", heroId));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-        if (!await r.ReadAsync().ConfigureAwait(false)) return null;
-        return new HeroRecord
-        {
-            Id = r.GetString(0), HeroType = r.GetInt32(1), Nickname = r.GetString(2), NicknameKey = r.GetString(3),
-            CountryCode = r.GetString(4), BaseAttack = r.GetInt32(5), BaseHealth = r.GetInt32(6), Penny = r.GetInt32(7),
-            Gold = r.GetInt32(8), BonusPenny = r.GetInt32(9), Durability = r.GetInt32(10), Tier = r.GetInt32(11),
-            Rank = r.GetInt32(12), LadderPoint = r.GetInt32(13), WinCount = r.GetInt32(14), LoseCount = r.GetInt32(15),
-            WantedCount = r.GetInt32(16), RewardDate = r.IsDBNull(17) ? null : Time(r.GetInt64(17)), Created = Time(r.GetInt64(18)),
-        };
+        return await r.ReadAsync().ConfigureAwait(false) ? ReadHero(r, 0) : null;
     }
+
+    static readonly string AccountAndHeroSql =
+        "SELECT a.id, a.credential_hash, a.social_name, a.email, a.is_computer, a.created_ms, " +
+        string.Join(", ", HeroColumns.Split(", ").Select(c => "h." + c)) +
+        " FROM accounts a LEFT JOIN heroes h ON h.id = a.id WHERE a.id = $id;";
+
+    public async Task<(AccountRecord? Account, HeroRecord? Hero)> FindAccountAndHeroAsync(string accountId)
+    {
+        var cmd = Command(AccountAndHeroSql, ("$id", accountId));
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false)) return (null, null);
+        return (ReadAccount(r), r.IsDBNull(6) ? null : ReadHero(r, 6));
+    }
+
+    static AccountRecord ReadAccount(SqliteDataReader r) =>
+        new(r.GetString(0), r.IsDBNull(1) ? null : (byte[])r.GetValue(1), r.GetString(2), r.GetString(3), r.GetInt64(4) != 0, Time(r.GetInt64(5)));
+
+    /// <summary>A hero from <see cref="HeroColumns"/>, starting at column <paramref name="at"/>.</summary>
+    static HeroRecord ReadHero(SqliteDataReader r, int at) => new()
+    {
+        Id = r.GetString(at), HeroType = r.GetInt32(at + 1), Nickname = r.GetString(at + 2), NicknameKey = r.GetString(at + 3),
+        CountryCode = r.GetString(at + 4), BaseAttack = r.GetInt32(at + 5), BaseHealth = r.GetInt32(at + 6), Penny = r.GetInt32(at + 7),
+        Gold = r.GetInt32(at + 8), BonusPenny = r.GetInt32(at + 9), Durability = r.GetInt32(at + 10), Tier = r.GetInt32(at + 11),
+        Rank = r.GetInt32(at + 12), LadderPoint = r.GetInt32(at + 13), WinCount = r.GetInt32(at + 14), LoseCount = r.GetInt32(at + 15),
+        WantedCount = r.GetInt32(at + 16), RewardDate = r.IsDBNull(at + 17) ? null : Time(r.GetInt64(at + 17)),
+        Created = Time(r.GetInt64(at + 18)),
+    };
 
     public async Task<bool> IsNicknameTakenAsync(string nicknameKey) =>
         await Scalar("SELECT COUNT(*) FROM heroes WHERE nickname_key = $k;", ("$k", nicknameKey)).ConfigureAwait(false) > 0;
@@ -117,7 +138,7 @@ sealed partial class SqliteGameTransaction : IGameTransaction
 
     public async Task<IReadOnlyList<string>> ComputerHeroIdsAsync(int tier)
     {
-        await using var cmd = Command(
+        var cmd = Command(
             "SELECT h.id FROM heroes h JOIN accounts a ON a.id = h.id WHERE a.is_computer = 1 AND h.tier = $t ORDER BY h.id;",
             ("$t", tier));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
@@ -128,7 +149,7 @@ sealed partial class SqliteGameTransaction : IGameTransaction
 
     public async Task<Bag> GetBagAsync(string heroId)
     {
-        await using var cmd = Command(
+        var cmd = Command(
             "SELECT slot, kind, type, grade_amount, level, attack_power, defence_power, attack_up, damage_down, hp_up, accuracy_up, " +
             "guard_up, critical_up, absorb_up, combo_up, is_worn FROM inventory WHERE hero_id = $id ORDER BY slot;", ("$id", heroId));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
@@ -163,7 +184,7 @@ sealed partial class SqliteGameTransaction : IGameTransaction
 
     public async Task<IReadOnlyList<PremiumBoost>> ActivePremiumBoostsAsync(string heroId, DateTimeOffset now)
     {
-        await using var cmd = Command(
+        var cmd = Command(
             "SELECT code, end_ms FROM premium_boosts WHERE hero_id = $id AND end_ms > $now ORDER BY code;", ("$id", heroId), ("$now", Ms(now)));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         var list = new List<PremiumBoost>();
@@ -177,7 +198,7 @@ sealed partial class SqliteGameTransaction : IGameTransaction
 
     public async Task<IReadOnlyList<FriendEntry>> FriendsAsync(string heroId, int limit)
     {
-        await using var cmd = Command(
+        var cmd = Command(
             "SELECT h.id, h.nickname, h.country_code FROM friends f JOIN heroes h ON h.id = f.friend_id " +
             "WHERE f.hero_id = $id ORDER BY f.created_ms, f.friend_id LIMIT $limit;", ("$id", heroId), ("$limit", limit));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
@@ -194,35 +215,72 @@ sealed partial class SqliteGameTransaction : IGameTransaction
 
     public async Task<SessionRecord?> FindSessionAsync(string accountId)
     {
-        await using var cmd = Command(
+        if (store.Sessions.TryGet(accountId, out var live)) return live;
+        var cmd = Command(
             "SELECT account_id, token_hash, created_ms, last_seen_ms FROM sessions WHERE account_id = $id;", ("$id", accountId));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         if (!await r.ReadAsync().ConfigureAwait(false)) return null;
-        return new SessionRecord(r.GetString(0), (byte[])r.GetValue(1), Time(r.GetInt64(2)), Time(r.GetInt64(3)));
+        return store.Sessions.Adopt(new SessionRecord(r.GetString(0), (byte[])r.GetValue(1), Time(r.GetInt64(2)), Time(r.GetInt64(3))));
     }
 
-    public Task PutSessionAsync(SessionRecord s) => Execute(
-        "INSERT OR REPLACE INTO sessions (account_id, token_hash, created_ms, last_seen_ms) VALUES ($id, $h, $c, $l);",
-        ("$id", s.AccountId), ("$h", s.TokenHash), ("$c", Ms(s.Created)), ("$l", Ms(s.LastSeen)));
+    // An upsert changes the row in place; INSERT OR REPLACE would delete and re-insert it, which
+    // touches the table and its key index again and cost several times as much.
+    const string PutSessionSql =
+        "INSERT INTO sessions (account_id, token_hash, created_ms, last_seen_ms) VALUES ($id, $h, $c, $l) " +
+        "ON CONFLICT (account_id) DO UPDATE SET token_hash = excluded.token_hash, created_ms = excluded.created_ms, " +
+        "last_seen_ms = excluded.last_seen_ms;";
 
-    public Task TouchSessionAsync(string accountId, DateTimeOffset at) => Execute(
-        "UPDATE sessions SET last_seen_ms = $t WHERE account_id = $id;", ("$id", accountId), ("$t", Ms(at)));
-
-    public async Task CommitAsync()
+    /// <summary>Writes a session row as it stands; only the session table's writer calls this.</summary>
+    internal static void PutSession(StoreConnection c, SessionRecord s)
     {
-        await tx.CommitAsync().ConfigureAwait(false);
-        done = true;
+        var cmd = c.Statement(PutSessionSql);
+        cmd.Parameters.AddWithValue("$id", s.AccountId);
+        cmd.Parameters.AddWithValue("$h", s.TokenHash);
+        cmd.Parameters.AddWithValue("$c", Ms(s.Created));
+        cmd.Parameters.AddWithValue("$l", Ms(s.LastSeen));
+        cmd.ExecuteNonQuery();
     }
 
-    public async ValueTask DisposeAsync()
+    public Task PutSessionAsync(SessionRecord s)
     {
-        if (!done)
-        {
-            try { await tx.RollbackAsync().ConfigureAwait(false); }
-            catch (SqliteException) { /* already rolled back by SQLite after a failed commit */ }
-            catch (InvalidOperationException) { /* transaction already completed */ }
-        }
-        await tx.DisposeAsync().ConfigureAwait(false);
-        if (ownsConnection) await connection.DisposeAsync().ConfigureAwait(false);
+        ObjectDisposedException.ThrowIf(released, this);
+        (sessionChanges ??= []).Add((s.AccountId, s, default));
+        return Task.CompletedTask;
+    }
+
+    public async Task TouchSessionAsync(string accountId, DateTimeOffset at)
+    {
+        if (!CanWrite) throw new InvalidOperationException("This request's transaction is read-only");
+        // Loaded first, so the change at commit finds the session the file holds.
+        await FindSessionAsync(accountId).ConfigureAwait(false);
+        (sessionChanges ??= []).Add((accountId, null, at));
+    }
+
+    public Task CommitAsync()
+    {
+        ObjectDisposedException.ThrowIf(released, this);
+        connection.Execute("COMMIT;");
+        Release();
+        if (sessionChanges is { } changes)
+            foreach (var (id, replacement, seen) in changes)
+            {
+                if (replacement is not null) store.Sessions.Put(replacement);
+                else store.Sessions.Touch(id, seen);
+            }
+        return Task.CompletedTask;
+    }
+
+    void Release()
+    {
+        if (released) return;
+        released = true;
+        if (lent) store.Release(connection, CanWrite);
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        // Without a commit, releasing rolls everything back.
+        Release();
+        return ValueTask.CompletedTask;
     }
 }
