@@ -70,6 +70,7 @@ public partial interface IGameTransaction : IAsyncDisposable
     /// never without a commit.
     /// </summary>
     Task PutSessionAsync(SessionRecord session);
+    /// <summary>Moves the last-seen time of the account's session; writing transactions only, in force at commit.</summary>
     Task TouchSessionAsync(string accountId, DateTimeOffset at);
 
     Task CommitAsync();

@@ -16,12 +16,14 @@ namespace Vastrel.Server.Storage.Sqlite;
 /// A clean stop writes every session before the file is closed. After a crash or a power cut
 /// the file may lack the newest sessions, and an older session must not come back in force, so
 /// the store drops every session of a database that was not closed cleanly
-/// (<see cref="SqliteGameStore.InitializeAsync"/>) and players log in again. Only one server may
-/// use a database at a time: another process would not see this table.
+/// (<see cref="SqliteGameStore.InitializeAsync"/>) and players log in again. For the same reason
+/// a crash loses nothing by the write lagging. One server at a time may use a database: a second
+/// one would not see this table (a tool beside the server leaves sessions alone). The table
+/// holds one entry per account that logged in or was checked while the server ran.
 /// </remarks>
 sealed class SessionTable : IAsyncDisposable
 {
-    // How long the loop gathers sessions before it writes them; the window a crash can lose.
+    // How long the loop gathers sessions before it writes them, so a burst of logins shares a commit.
     static readonly TimeSpan Gathering = TimeSpan.FromMilliseconds(2);
     static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(1);
     const int FinalAttempts = 3;
@@ -46,7 +48,7 @@ sealed class SessionTable : IAsyncDisposable
     /// <summary>Starts writing behind; sessions put before this wait for it.</summary>
     public void Start() => loop ??= Task.Run(WriteBehindAsync);
 
-    /// <summary>True once every session put so far is in the file.</summary>
+    /// <summary>Nothing waits to be written; after disposal, whether the final write succeeded.</summary>
     public bool AllSaved => unsaved.IsEmpty;
 
     public bool TryGet(string accountId, out SessionRecord session) => live.TryGetValue(accountId, out session!);
@@ -120,12 +122,12 @@ sealed class SessionTable : IAsyncDisposable
     /// <summary>Writes one batch of unsaved sessions in one transaction, each as it stands now.</summary>
     async Task SaveAsync()
     {
-        var ids = new HashSet<string>(StringComparer.Ordinal);
-        while (ids.Count < MaxBatch && unsaved.TryDequeue(out var id)) ids.Add(id);
-        if (ids.Count == 0) return;
         var c = await writer.EnterAsync(CancellationToken.None).ConfigureAwait(false);
+        var ids = new HashSet<string>(StringComparer.Ordinal);
         try
         {
+            while (ids.Count < MaxBatch && unsaved.TryDequeue(out var id)) ids.Add(id);
+            if (ids.Count == 0) return;
             c.Execute("BEGIN IMMEDIATE;");
             foreach (var id in ids)
                 if (live.TryGetValue(id, out var s)) SqliteGameTransaction.PutSession(c, s);

@@ -47,8 +47,15 @@ public sealed class SqliteGameStore : IGameStore
         // SQLite recommends turning them off, which is possible only before its first use in the
         // process: when something else came first this returns SQLITE_MISUSE and changes nothing,
         // and the store is merely slower. Nothing here reads the statistics or sets a heap limit.
-        RuntimeHelpers.RunClassConstructor(typeof(SqliteConnection).TypeHandle); // loads the native library
-        raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
+        try
+        {
+            RuntimeHelpers.RunClassConstructor(typeof(SqliteConnection).TypeHandle); // loads the native library
+            raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
+        }
+        catch (Exception)
+        {
+            // Only a speed-up, never a reason to fail: a library that cannot load shows at the first connection.
+        }
     }
 
     /// <param name="keepsSessions">
