@@ -30,14 +30,7 @@ public class FlowWindowTests(ITestOutputHelper output)
             return;
         }
         var temp = Directory.CreateTempSubdirectory("vastrel-window").FullName;
-        await using var server = await VastrelServer.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = Path.Combine(temp, "server"), SeedWorld = false });
-        GameData.SetServerHost(server.HostAndPort);
-        GameContext.Resources = new ResourceLibrary(ResourceLibrary.BesideProgram());
-        GameContext.Preferences = new Preferences();
-        GameContext.Preferences.SetString("locale", locale);
-        GameServices.Store = new AccountStore(Path.Combine(temp, "accounts.json"));
-        MyHero.myHero = null;
-        Language.LoadLocale();
+        await using var server = await Shots.StartClientAsync(temp, locale);
 
         var shots = Shots.Folder();
         var seen = new List<string>();
@@ -82,6 +75,20 @@ public class FlowWindowTests(ITestOutputHelper output)
 
 internal static class Shots
 {
+    /// <summary>A fresh built-in server in <paramref name="temp"/> and a client set up for it in <paramref name="locale"/>, with a private account file.</summary>
+    public static async Task<RunningServer> StartClientAsync(string temp, string locale)
+    {
+        var server = await VastrelServer.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = Path.Combine(temp, "server"), SeedWorld = false });
+        GameData.SetServerHost(server.HostAndPort);
+        GameContext.Resources = new ResourceLibrary(ResourceLibrary.BesideProgram());
+        GameContext.Preferences = new Preferences();
+        GameContext.Preferences.SetString("locale", locale);
+        GameServices.Store = new AccountStore(Path.Combine(temp, "accounts.json"));
+        MyHero.myHero = null;
+        Language.LoadLocale();
+        return server;
+    }
+
     public static string Folder()
     {
         var dir = Environment.GetEnvironmentVariable("VASTREL_SHOTS") ?? Path.Combine(Path.GetTempPath(), "vastrel-shots");

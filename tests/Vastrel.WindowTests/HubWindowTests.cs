@@ -35,14 +35,7 @@ public class HubWindowTests(ITestOutputHelper output)
             return;
         }
         var temp = Directory.CreateTempSubdirectory("vastrel-window").FullName;
-        await using var server = await VastrelServer.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = Path.Combine(temp, "server"), SeedWorld = false });
-        GameData.SetServerHost(server.HostAndPort);
-        GameContext.Resources = new ResourceLibrary(ResourceLibrary.BesideProgram());
-        GameContext.Preferences = new Preferences();
-        GameContext.Preferences.SetString("locale", locale);
-        GameServices.Store = new AccountStore(Path.Combine(temp, "accounts.json"));
-        MyHero.myHero = null;
-        Language.LoadLocale();
+        await using var server = await Shots.StartClientAsync(temp, locale);
 
         var shots = Shots.Folder();
         var taken = new List<string>();
