@@ -23,22 +23,39 @@ public abstract class FlowTestBase : IDisposable
     static FontSystem? fonts;
     protected readonly string TempDir = Directory.CreateTempSubdirectory("vastrel-flow").FullName;
     protected readonly HeadlessBackend Backend = new();
-    protected readonly GameHost Host;
+    protected GameHost Host { get; private set; }
 
     protected FlowTestBase(string locale = "En")
     {
+        Host = StartClient(() => GameContext.Preferences.SetString("locale", locale));
+    }
+
+    /// <summary>
+    /// Starts the client as a launch does: the settings from the file in the temporary folder, the
+    /// account file, the tables of the stored locale.
+    /// </summary>
+    GameHost StartClient(Action? beforeTables = null)
+    {
         ResetStatics();
         GameContext.Resources = new ResourceLibrary(ResourceLibrary.BesideProgram());
-        GameContext.Preferences = new Preferences();
-        GameContext.Preferences.SetString("locale", locale);
+        GameContext.Preferences = new Preferences(Path.Combine(TempDir, "prefs.json"));
+        beforeTables?.Invoke();
         GameContext.Rng = new Random(5);
         GameServices.Store = new AccountStore(Path.Combine(TempDir, "accounts.json"));
         GameServices.DefaultDisplayName = () => "Tester";
         Language.LoadLocale();
         fonts ??= FontSystem.CreateDefault(null);
-        Host = new GameHost(Backend, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences, Fonts = fonts });
-        VastrelGame.Register(Host);
-        Host.UnhandledError += e => Errors.Add(e);
+        var host = new GameHost(Backend, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences, Fonts = fonts });
+        VastrelGame.Register(host);
+        host.UnhandledError += e => Errors.Add(e);
+        return host;
+    }
+
+    /// <summary>Quits the client (its settings are saved on the way out) and launches it again from its files.</summary>
+    protected void RestartClient()
+    {
+        Host.Dispose();
+        Host = StartClient();
     }
 
     /// <summary>Exceptions components and sequences threw; a test fails on them rather than hanging.</summary>

@@ -19,7 +19,7 @@ namespace Vastrel.Game.Tests.Shell;
 /// </summary>
 public sealed class HubAgainstServerTests : FlowTestBase
 {
-    readonly RunningServer server;
+    RunningServer server;
     readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
     readonly string dataDir;
     readonly LocalAccount account;
@@ -45,6 +45,15 @@ public sealed class HubAgainstServerTests : FlowTestBase
         http.Dispose();
         server.StopAsync().GetAwaiter().GetResult();
         base.Dispose();
+    }
+
+    /// <summary>Stops the server as an operator would and starts it again on the same data.</summary>
+    void RestartServer()
+    {
+        server.StopAsync().GetAwaiter().GetResult();
+        server = VastrelServer.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = dataDir, SeedWorld = false })
+            .GetAwaiter().GetResult();
+        GameData.SetServerHost(server.HostAndPort);
     }
 
     // ---- the server over HTTP -------------------------------------------------------------
@@ -412,6 +421,76 @@ public sealed class HubAgainstServerTests : FlowTestBase
         Assert.Equal(german, hub.option.titleText.Text);
         Assert.Equal(de, hub.option.localeDropdown.Value);
         Assert.Equal(account.Id, Hero.heroId);
+        AssertBagMatchesServer(hub);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void What_the_player_did_is_all_there_after_the_game_and_the_server_restart()
+    {
+        var other = AccountStore.Create("Other");
+        CreateHero(other, "Ana Other");
+        Coupon("SPRING-GIFT", "penny:1200");
+        var hub = EnterHub();
+        int penny = Hero.penny;
+
+        // Wear the kit's shield.
+        Click(hub.navigator.heroFaceButton.Node);
+        var info = (PlayerInfoManager)hub.playerInfo!;
+        Click(((InventoryUI)hub.inventory!).GetSlot(5).Node);
+        ClickAndAwaitReply(hub, info.wearButton!.Node);
+
+        // A friend, from the profile screen set up as the arena sets it.
+        info.hero!.SetBasicData(other.Id, "Ana Other", 1, 0);
+        info.SetOwnerId(other.Id);
+        Click(info.addFriendButton!.Node);
+        Host.RunUntil(() => AlertText().Length > 0 || Errors.Count > 0, 15, "friend reply");
+        ConfirmAlert();
+
+        // Options: both volumes by clicks on their sliders, a coupon, then Korean.
+        Click(hub.situation.configButton.Node);
+        var options = hub.option;
+        foreach (var slider in new[] { options.bgmSlider, options.sfxSlider })
+        {
+            var r = slider.Node.WorldRect;
+            Backend.Click(r.X + r.Width / 4, r.Y + r.Height / 2);
+            Host.Flush();
+        }
+        float bgm = options.bgmSlider.Value, sfx = options.sfxSlider.Value;
+        Assert.InRange(bgm, 0.1f, 0.4f);
+        Assert.InRange(sfx, 0.1f, 0.4f);
+        Click(options.giftTextField.Node);
+        Type("spring-gift");
+        Click(options.giftButton.Node);
+        Host.RunUntil(() => !options.IsSending && AlertText().Length > 0 || Errors.Count > 0, 15, "coupon reply");
+        ConfirmAlert();
+        Click(options.localeDropdown.Node);
+        var top = options.localeDropdown.Node;
+        while (top.Parent is not null) top = top.Parent;
+        Click(top.FindDeep("DropdownList")!.FindDeep("Item" + Array.IndexOf(OptionManager.localeValues, "Kr"))!);
+        Click(AlertManager.alertManager!.yesButton.Node);
+        RunUntilScene(SceneNames.Login, 5);
+        RunUntilScene(SceneNames.Main);
+        Host.Frames(2);
+        var bag = Hero.inventoryArray.Select(Normal).ToArray();
+        var heroData = Hero.heroData;
+
+        // Both quit and come back.
+        RestartClient();
+        RestartServer();
+        hub = EnterHub();
+
+        Assert.Equal("Kr", Language.GetLocale());
+        Assert.Equal("설정", Language.GetData("setting"));
+        Click(hub.situation.configButton.Node);
+        Assert.Equal(bgm, hub.option.bgmSlider.Value, 3);
+        Assert.Equal(sfx, hub.option.sfxSlider.Value, 3);
+        Assert.Equal(bgm, SoundManager.sm!.BGMsource!.Volume, 3);
+        Assert.Equal(penny + 1200, Hero.penny);
+        Assert.True(Hero.CheckMyFriend(other.Id));
+        Assert.Equal(1, Hero.GetWearItemArray(2)[14]);
+        Assert.Equal(bag, Hero.inventoryArray.Select(Normal));
+        Assert.Equal(heroData, Hero.heroData);
         AssertBagMatchesServer(hub);
         Assert.Empty(Errors);
     }
