@@ -30,7 +30,11 @@ public static class Program
         EnglishContext();
 
         var only = args.Length > 0 ? args[0] : "all";
-        if (only is "all" or "server") ServerBench.RunAsync().GetAwaiter().GetResult();
+        if (only is "all" or "server")
+        {
+            FightBench.Run();
+            ServerBench.RunAsync().GetAwaiter().GetResult();
+        }
         if (only == "server") return 0;
         if (only is "all" or "hub") HubBench.RunAsync().GetAwaiter().GetResult();
         if (only == "hub") return 0;
