@@ -90,6 +90,7 @@ public class ServerFixture : IAsyncLifetime
             SeedWorld = true,
             Clock = Clock,
             Notice = Notice,
+            ComputerFightInterval = null, // a still world: tests run computer rounds themselves
             ConfigureLogging = l => l.ClearProviders().AddProvider(Logs).SetMinimumLevel(LogLevel.Debug),
             ExtraPages = { new ThrowingPage(), new EmptyPage() },
         };

@@ -10,10 +10,11 @@ public sealed class RunningServer : IAsyncDisposable
     readonly SemaphoreSlim stopGate = new(1, 1);
     bool stopped;
 
-    internal RunningServer(WebApplication app, IGameStore store, string baseAddress)
+    internal RunningServer(WebApplication app, IGameStore store, ComputerFights computerFights, string baseAddress)
     {
         this.app = app;
         Store = store;
+        ComputerFights = computerFights;
         BaseAddress = baseAddress;
         HostAndPort = new Uri(baseAddress).Authority;
     }
@@ -28,6 +29,9 @@ public sealed class RunningServer : IAsyncDisposable
     public string PageAddress(string page) => BaseAddress + VastrelServer.PagePath.TrimStart('/') + page;
 
     internal IGameStore Store { get; }
+
+    /// <summary>The computer-run heroes' fights; a test runs a round with <see cref="ComputerFights.RunRoundAsync"/>.</summary>
+    public ComputerFights ComputerFights { get; }
 
     public async Task StopAsync(CancellationToken ct = default)
     {

@@ -27,7 +27,8 @@ public static class VastrelServer
     public static IReadOnlyList<IPage> GamePages() =>
         [new ProfilePage(), new InventoryPage(), new FriendListPage(), new CheckNicknamePage(), new CreateHeroPage(),
             new AlignInventoryPage(), new WearItemPage(), new OpenBoxPage(), new UseItemPage(), new AddFriendPage(),
-            new OtherHeroProfilePage(), new CheckCouponPage()];
+            new OtherHeroProfilePage(), new CheckCouponPage(), new SingleBattlePage(), new BattleLogPage(), new ModeDataPage(),
+            new BattleRankPage()];
 
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
@@ -62,9 +63,15 @@ public static class VastrelServer
         builder.Logging.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
+        IGameStore? store = null;
+        // Resolved when the host starts, after the store below is open; stopped with the host, before the store closes.
+        builder.Services.AddSingleton(sp => new ComputerFights(store!, null, options.ComputerFightInterval, options.Clock,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vastrel.Server.ComputerFights")));
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<ComputerFights>());
+
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vastrel.Server");
-        IGameStore store = new SqliteGameStore(Path.Combine(dataDirectory, DatabaseFileName), log, keepsSessions: true);
+        store = new SqliteGameStore(Path.Combine(dataDirectory, DatabaseFileName), log, keepsSessions: true);
         try
         {
             await store.InitializeAsync(options.SeedWorld ? tx => WorldSeeder.SeedAsync(tx, options.Clock.GetUtcNow()) : null, ct)
@@ -78,7 +85,7 @@ public static class VastrelServer
             app.MapPost(PagePath + "{page}", (RequestDelegate)dispatcher.HandleAsync);
 
             await app.StartAsync(ct).ConfigureAwait(false);
-            var running = new RunningServer(app, store, BaseAddressOf(app.Urls));
+            var running = new RunningServer(app, store, app.Services.GetRequiredService<ComputerFights>(), BaseAddressOf(app.Urls));
             await WarmUpAsync(running, ct).ConfigureAwait(false);
             return running;
         }

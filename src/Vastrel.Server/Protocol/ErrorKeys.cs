@@ -23,4 +23,10 @@ public static class ErrorKeys
     public const string CouponInvalid = "server_error_coupon_invalid";
     public const string CouponUsed = "server_error_coupon_used";
     public const string CouponExpired = "server_error_coupon_expired";
+    public const string Durability = "server_error_durability";
+    public const string ChallengeLimit = "server_error_challenge_limit";
+    public const string OutOfRange = "server_error_out_of_range";
+    public const string NotFriend = "server_error_not_friend";
+    public const string NoRevenge = "server_error_no_revenge";
+    public const string BattleNotFound = "server_error_battle_not_found";
 }

@@ -86,6 +86,7 @@ static class SqliteSchema
             );
             """),
         (2, SqliteHubSchema.Migration2),
+        (3, SqliteBattleSchema.Migration3),
     ];
 
     public static int Latest => Migrations[^1].Version;

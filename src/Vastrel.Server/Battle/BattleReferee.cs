@@ -1,0 +1,120 @@
+using Vastrel.Server.Game;
+using Vastrel.Server.Protocol;
+using Vastrel.Server.Storage;
+
+namespace Vastrel.Server.Battle;
+
+/// <summary>What a fought battle left behind, seen from the attacker.</summary>
+/// <param name="Code">the stored battle's code</param>
+/// <param name="Money">money won or lost by the attacker (the shadow's prize in a shadow battle), at least 0</param>
+/// <param name="Attacker">the attacker's record after the battle</param>
+/// <param name="UpDown">the attacker's rank movement as the reply writes it</param>
+public sealed record BattleOutcome(
+    long Code, string Log, int Mode, string DefenderId, bool AttackerWon, int Money, HeroRecord Attacker, string UpDown);
+
+/// <summary>
+/// Fights a battle and applies all it changes inside the caller's writing transaction: money,
+/// durability, wins and losses, the ladder, the shadow's prize, and the stored battle itself.
+/// Everything is computed from the records read in that transaction, so battles that run at the
+/// same moment are applied one after the other and none of their changes is lost. Whether the
+/// battle may be fought at all is the caller's to check.
+/// </summary>
+public sealed class BattleReferee(FightEngine engine)
+{
+    static readonly Lazy<BattleReferee> shared = new(() => new BattleReferee(FightEngine.FromDefaultFile()));
+
+    /// <summary>A referee over the motion file copied next to the server, loaded on first use.</summary>
+    public static BattleReferee Shared => shared.Value;
+
+    public FightEngine Engine { get; } = engine;
+
+    /// <param name="avenges">for a revenge battle, the code of the lost battle it answers (marked avenged)</param>
+    public async Task<BattleOutcome> FightAsync(IGameTransaction tx, HeroRecord attacker, HeroRecord defender, int mode,
+        DateTimeOffset now, int seed, long? avenges = null)
+    {
+        if (!BattleRules.IsKnownMode(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "not a battle mode");
+        bool shadow = mode == BattleRules.ShadowMode;
+        if (shadow != (attacker.Id == defender.Id)) throw new ArgumentException("Only a shadow battle has one hero on both sides");
+
+        var attackerBag = await tx.GetBagAsync(attacker.Id).ConfigureAwait(false);
+        var left = SheetOf(attacker, attackerBag);
+        // The shadow is the hero's own sheet.
+        var right = shadow ? left : SheetOf(defender, await tx.GetBagAsync(defender.Id).ConfigureAwait(false));
+        var fight = Engine.Fight(left, right, seed);
+        bool won = fight.LeftWon;
+        int money = 0;
+
+        switch (mode)
+        {
+            case BattleRules.NormalMode or BattleRules.RevengeMode:
+                money = await SettleAsync(tx, attacker, defender, won).ConfigureAwait(false);
+                if (mode == BattleRules.NormalMode)
+                {
+                    var (winner, loser) = won ? (attacker, defender) : (defender, attacker);
+                    int stake = BattleRules.Stake(winner.LadderPoint, loser.LadderPoint);
+                    await tx.MoveOnLadderAsync(winner.Id, winner.LadderPoint + stake).ConfigureAwait(false);
+                    await tx.MoveOnLadderAsync(loser.Id, loser.LadderPoint - stake).ConfigureAwait(false);
+                }
+                if (avenges is { } code) await tx.MarkAvengedAsync(code).ConfigureAwait(false);
+                break;
+            case BattleRules.ShadowMode:
+                money = await ShadowPrizeAsync(tx, attacker, attackerBag, won).ConfigureAwait(false);
+                break;
+            // A friendly battle changes nothing but is kept, so it can be watched again.
+        }
+
+        var log = fight.ToLog(mode);
+        long stored = await tx.InsertBattleAsync(
+            new BattleRecord(0, attacker.Id, defender.Id, mode, won, money, log, now)).ConfigureAwait(false);
+        var after = await tx.FindHeroAsync(attacker.Id).ConfigureAwait(false) ?? throw new InvalidOperationException("The attacker vanished");
+        // Places in different tiers do not compare.
+        var upDown = after.Tier == attacker.Tier ? BattleRules.UpDown(attacker.Rank, after.Rank) : "0";
+        return new BattleOutcome(stored, log, mode, defender.Id, won, money, after, upDown);
+    }
+
+    public static FighterSheet SheetOf(HeroRecord hero, Bag bag) =>
+        FighterSheet.From(hero.Id, hero.Nickname, hero.HeroType, HeroStats.Compute(hero.BaseAttack, hero.BaseHealth, bag.Worn()));
+
+    /// <summary>
+    /// The loser pays its share to the winner; both count the result. The attacker's gear wears,
+    /// unless a computer runs it (their heroes keep themselves repaired). Returns the money.
+    /// </summary>
+    static async Task<int> SettleAsync(IGameTransaction tx, HeroRecord attacker, HeroRecord defender, bool attackerWon)
+    {
+        int money = BattleRules.LostMoney(attackerWon ? defender.Penny : attacker.Penny);
+        int wear = await tx.IsComputerAsync(attacker.Id).ConfigureAwait(false) ? 0 : BattleRules.DurabilityWear;
+        await tx.SetBattleStandingAsync(attacker.Id,
+            attackerWon ? Add(attacker.Penny, money) : attacker.Penny - money,
+            Math.Max(0, attacker.Durability - wear),
+            attacker.WinCount + (attackerWon ? 1 : 0), attacker.LoseCount + (attackerWon ? 0 : 1)).ConfigureAwait(false);
+        await tx.SetBattleStandingAsync(defender.Id,
+            attackerWon ? defender.Penny - money : Add(defender.Penny, money),
+            defender.Durability,
+            defender.WinCount + (attackerWon ? 0 : 1), defender.LoseCount + (attackerWon ? 1 : 0)).ConfigureAwait(false);
+        return money;
+    }
+
+    /// <summary>
+    /// Beating the shadow pays money by tier and two heroic chests, which go where they stack or
+    /// to the first free slot (with a full bag, and no postbox yet, only the money is paid).
+    /// Losing to it costs durability. Wins and losses do not count it.
+    /// </summary>
+    static async Task<int> ShadowPrizeAsync(IGameTransaction tx, HeroRecord hero, Bag bag, bool won)
+    {
+        if (!won)
+        {
+            await tx.SetBattleStandingAsync(hero.Id, hero.Penny, Math.Max(0, hero.Durability - BattleRules.ShadowLossDurability),
+                hero.WinCount, hero.LoseCount).ConfigureAwait(false);
+            return 0;
+        }
+        int money = BattleRules.ShadowWinMoneyPerTier * hero.Tier;
+        await tx.SetBattleStandingAsync(hero.Id, Add(hero.Penny, money), hero.Durability, hero.WinCount, hero.LoseCount)
+            .ConfigureAwait(false);
+        var chests = ItemRecord.Stack(ItemKind.Consumable, Loot.HeroicChest, BattleRules.ShadowWinChests);
+        if (BagRules.PlaceFor(bag, chests) is { } slot)
+            await tx.PutSlotAsync(hero.Id, slot, BagRules.Merge(bag[slot], chests)).ConfigureAwait(false);
+        return money;
+    }
+
+    static int Add(int held, int more) => (int)Math.Min(int.MaxValue, (long)held + more);
+}

@@ -1,0 +1,87 @@
+using System.Security.Cryptography;
+using Vastrel.Server.Battle;
+using Vastrel.Server.Game;
+using Vastrel.Server.Protocol;
+using Vastrel.Server.Storage;
+
+namespace Vastrel.Server.Pages;
+
+/// <summary>
+/// "singleBattle.php": fields "id", "Session", "defender_id", "battleMode" (1 normal, 2 friendly,
+/// 4 revenge, 6 shadow with the player's own id as defender). Checks that the battle may be
+/// fought, fights it and applies what it changes in the same transaction. Replies "bCode",
+/// "bLog", "result" (2 the player won, 1 lost), "battleMode", "rank", "updown", "penny",
+/// "matchMoney", "durability", "wantedMoney", "winCount" and "loseCount", all after the battle.
+/// </summary>
+public sealed class SingleBattlePage(BattleReferee? referee = null) : IPage
+{
+    public string Name => "singleBattle.php";
+    public PageAccess Access => PageAccess.Write;
+
+    public async ValueTask<Reply> HandleAsync(FormData form, PageContext ctx)
+    {
+        var hero = await HubSupport.RequireHeroAsync(form, ctx).ConfigureAwait(false);
+        int mode = form.Int("battleMode", int.MinValue, int.MaxValue);
+        if (!BattleRules.IsKnownMode(mode)) throw new Refusal(ErrorKeys.BadRequest);
+        var defenderId = form.Required("defender_id");
+        if (!TextRules.IsValidAccountId(defenderId)) throw new Refusal(ErrorKeys.UnknownHero);
+        bool shadow = mode == BattleRules.ShadowMode;
+        if (shadow != (defenderId == hero.Id)) throw new Refusal(shadow ? ErrorKeys.BadRequest : ErrorKeys.Self);
+        var defender = shadow ? hero : await ctx.Data.FindHeroAsync(defenderId).ConfigureAwait(false) ?? throw new Refusal(ErrorKeys.UnknownHero);
+        if (hero.Durability <= 0) throw new Refusal(ErrorKeys.Durability);
+
+        long? avenges = null;
+        switch (mode)
+        {
+            case BattleRules.NormalMode:
+                bool challengeUp = (await ctx.Data.ActivePremiumBoostsAsync(hero.Id, ctx.Now).ConfigureAwait(false))
+                    .Any(b => b.Code == GameRules.ChallengeUpItem);
+                if (defender.Tier != hero.Tier || !BattleRules.InWindow(hero.Rank, defender.Rank, challengeUp))
+                    throw new Refusal(ErrorKeys.OutOfRange);
+                await RequireTodayBelowAsync(ctx, hero.Id, mode, BattleRules.DailyChallengeLimit(challengeUp)).ConfigureAwait(false);
+                break;
+            case BattleRules.FriendlyMode:
+                if (!await ctx.Data.IsFriendAsync(hero.Id, defender.Id).ConfigureAwait(false)) throw new Refusal(ErrorKeys.NotFriend);
+                break;
+            case BattleRules.RevengeMode:
+                var loss = await ctx.Data.FindUnavengedLossAsync(hero.Id, defender.Id, BattleRules.AvengeableModes).ConfigureAwait(false)
+                    ?? throw new Refusal(ErrorKeys.NoRevenge);
+                avenges = loss.Code;
+                break;
+            case BattleRules.ShadowMode:
+                await RequireTodayBelowAsync(ctx, hero.Id, mode, BattleRules.ShadowDailyLimit).ConfigureAwait(false);
+                break;
+        }
+
+        var outcome = await (referee ?? BattleReferee.Shared)
+            .FightAsync(ctx.Data, hero, defender, mode, ctx.Now, RandomNumberGenerator.GetInt32(int.MaxValue), avenges).ConfigureAwait(false);
+        var after = outcome.Attacker;
+        return Reply.Ok()
+            .Add("bCode", outcome.Code)
+            .Add("bLog", outcome.Log)
+            .Add("result", outcome.AttackerWon ? 2 : 1)
+            .Add("battleMode", mode)
+            .Add("rank", after.Rank)
+            .Add("updown", outcome.UpDown)
+            .Add("penny", after.Penny)
+            .Add("matchMoney", outcome.Money)
+            .Add("durability", after.Durability)
+            .Add("wantedMoney", 0)
+            .Add("winCount", after.WinCount)
+            .Add("loseCount", after.LoseCount);
+    }
+
+    /// <summary>The day's allowance: battles of this mode the hero started since midnight (UTC).</summary>
+    static async Task RequireTodayBelowAsync(PageContext ctx, string heroId, int mode, int limit)
+    {
+        var (from, to) = Today(ctx.Now);
+        if (await ctx.Data.CountAttacksAsync(heroId, mode, from, to).ConfigureAwait(false) >= limit)
+            throw new Refusal(ErrorKeys.ChallengeLimit);
+    }
+
+    internal static (DateTimeOffset From, DateTimeOffset To) Today(DateTimeOffset now)
+    {
+        var midnight = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
+        return (midnight, midnight.AddDays(1));
+    }
+}

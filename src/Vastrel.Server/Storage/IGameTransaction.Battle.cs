@@ -1,0 +1,34 @@
+namespace Vastrel.Server.Storage;
+
+/// <summary>What battles add to a request's view of the store.</summary>
+public partial interface IGameTransaction
+{
+    /// <summary>Stores a battle and returns its new code (the record's own code is ignored).</summary>
+    Task<long> InsertBattleAsync(BattleRecord battle);
+    Task<BattleRecord?> FindBattleAsync(long code);
+    /// <summary>The hero's battles as attacker or defender, newest first, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<BattleRecord>> BattlesOfHeroAsync(string heroId, int limit);
+    /// <summary>Battles of one mode the hero started in [from, to).</summary>
+    Task<int> CountAttacksAsync(string attackerId, int mode, DateTimeOffset from, DateTimeOffset to);
+    /// <summary>
+    /// The oldest battle of the given modes in which <paramref name="opponentId"/> beat
+    /// <paramref name="heroId"/> (either side attacking) and that has not been avenged.
+    /// </summary>
+    Task<BattleRecord?> FindUnavengedLossAsync(string heroId, string opponentId, IReadOnlyCollection<int> modes);
+    Task MarkAvengedAsync(long code);
+
+    /// <summary>Writes what a battle changes on a hero besides its ladder place.</summary>
+    Task SetBattleStandingAsync(string heroId, int penny, int durability, int winCount, int loseCount);
+    /// <summary>
+    /// Gives the hero these ladder points (at least 0) and moves it to its place: into the tier
+    /// the points make, behind every hero of that tier with as many points or more; the heroes
+    /// it passes move one place. Ranks of each tier stay 1..n in order of points.
+    /// </summary>
+    Task MoveOnLadderAsync(string heroId, int ladderPoints);
+    /// <summary>Up to <paramref name="count"/> places of a tier from <paramref name="fromRank"/> on, in rank order.</summary>
+    Task<IReadOnlyList<LadderEntry>> LadderAsync(int tier, int fromRank, int count);
+    /// <summary>Up to <paramref name="count"/> heroes picked at random among computer-run or among players' heroes.</summary>
+    Task<IReadOnlyList<string>> SampleHeroIdsAsync(bool computer, int count);
+    Task<bool> IsFriendAsync(string heroId, string friendId);
+    Task<bool> IsComputerAsync(string heroId);
+}
