@@ -7,6 +7,9 @@ public sealed class LaunchOptions
 {
     public const string Usage = """
         usage: Vastrel [options]
+               Vastrel replay FILE [--headless] [options]
+          replay FILE          play the battle log in FILE (no hub, no server); home or the back key closes
+          --headless           with replay: no window; print each turn's hits, both hit points and the judgement
           --gallery            open the widget gallery
           --server URL         play against the game server at URL (default: start one on this computer)
           --data DIR           where the built-in server keeps its database (default: the user's data folder)
@@ -28,17 +31,28 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
     public int Frames { get; private set; } = 30;
     public string? Error { get; private set; }
+    /// <summary>The log file of the replay command, or null.</summary>
+    public string? ReplayFile { get; private set; }
+    public bool Headless { get; private set; }
 
     public static LaunchOptions Parse(string[] args)
     {
         var o = new LaunchOptions();
-        for (int i = 0; i < args.Length; i++)
+        int first = 0;
+        if (args.Length > 0 && args[0] == "replay")
+        {
+            if (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal)) o.Error = "replay needs a log FILE";
+            else o.ReplayFile = args[1];
+            first = 2;
+        }
+        for (int i = first; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
             switch (args[i])
             {
                 case "-h": case "--help": o.Help = true; break;
                 case "--gallery": o.Gallery = true; break;
+                case "--headless": o.Headless = true; break;
                 case "--locale": o.Locale = Next(); break;
                 case "--server":
                     var url = Next();
@@ -61,6 +75,7 @@ public sealed class LaunchOptions
                 default: o.Error = $"unknown option '{args[i]}'"; break;
             }
         }
+        if (o.Headless && o.ReplayFile is null && o.Error is null) o.Error = "--headless works only with replay";
         if (o.Locale is not null && !Game.Foundation.Language.locales.Contains(o.Locale))
             o.Error = $"unknown locale '{o.Locale}'";
         return o;

@@ -3,6 +3,7 @@ using Vastrel.Engine.Core;
 using Vastrel.Engine.RaylibBackend;
 using Vastrel.Engine.Resources;
 using Vastrel.Engine.Storage;
+using Vastrel.Game.Battle;
 using Vastrel.Game.Flow;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Shell;
@@ -34,6 +35,8 @@ public static class Program
         GameContext.Preferences = prefs;
         if (options.Locale is not null) prefs.SetString("locale", options.Locale);
         Language.LoadLocale();
+
+        if (options.ReplayFile is not null) return Replay(options, resources, prefs);
 
         RunningServer? server = null;
         if (options.ServerUrl is not null) GameData.SetServerHost(options.ServerUrl);
@@ -73,6 +76,39 @@ public static class Program
         {
             server?.StopAsync().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>The replay command: one log from a file in the battle scene, in the window or headless.</summary>
+    static int Replay(LaunchOptions options, ResourceLibrary resources, Preferences prefs)
+    {
+        string log;
+        try { log = File.ReadAllText(options.ReplayFile!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot read {options.ReplayFile}: {e.Message}");
+            return 1;
+        }
+        if (options.Headless)
+        {
+            var report = BattleReplay.RunHeadless(log);
+            Console.Write(report.ToString());
+            return report.Stopped ? 3 : 0;
+        }
+
+        using var window = new RaylibWindow("Vastrel", options.Width, options.Height);
+        using var host = new GameHost(window, new HostOptions { Resources = resources, Preferences = prefs });
+        host.UnhandledError += e => Console.Error.WriteLine(e);
+        VastrelGame.Register(host);
+        host.Scenes.Register(new BattleScene { Standalone = true });
+        BattleReplay.Prepare(host, log);
+        host.Scenes.LoadScene(SceneNames.Battle);
+        if (options.ScreenshotPath is not null)
+        {
+            for (int i = 0; i < options.Frames && !host.QuitRequested; i++) host.RunFrame();
+            return window.SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
+        }
+        host.Run();
+        return 0;
     }
 
     static string DataRoot()

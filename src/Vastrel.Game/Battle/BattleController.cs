@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Vastrel.Engine.Scenes;
+using Vastrel.Game.Flow;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
+using Vastrel.Game.Net;
 using Vastrel.Game.Shell;
 
 namespace Vastrel.Game.Battle;
@@ -23,6 +25,14 @@ public sealed class BattleController : Component
     /// <summary>Figures are drawn at 1× inside the 1.5× stage.</summary>
     public const float FigureScale = 1f / StageScale;
     public const float StartDelay = 1.5f;
+    /// <summary>Asked for when there is no code to fetch a log by.</summary>
+    public const string FallbackBattleCode = "13316";
+    /// <summary>Seconds the transport error stays up before the hub opens.</summary>
+    public const float FetchFailureDelay = 3f;
+    public const string BattleMusic = "battle_bgm";
+    /// <summary>The speeds the speed button steps through, and the preference that remembers the choice.</summary>
+    public static readonly float[] Speeds = [1f, 2f, 4f];
+    public const string SpeedKey = "battleSpeed";
 
     /// <summary>Left fighter's position by hero type (index type − 1), y up; the right fighter stands at −x.</summary>
     public static readonly Vector2[] playerPosition = [new(-100f, -135.5f), new(-100f, -140f), new(-100.5f, -137f), new(-100f, -133.5f)];
@@ -50,10 +60,24 @@ public sealed class BattleController : Component
 
     public IBattlePresentation? presentation { get; set; }
 
+    /// <summary>Replaces loading the hub when the battle is left (a standalone replay closes instead).</summary>
+    public Action? homeAction { get; set; }
+
+    /// <summary>A turn was taken from the queue and its motion started (1-based number, the turn).</summary>
+    public event Action<int, BattleData>? TurnStarted;
+    /// <summary>One hit of the current turn landed with this damage (0 for an avoided blow).</summary>
+    public event Action<int>? HitDealt;
+
+    /// <summary>Playback speed of the fight (time scale of the scene), one of <see cref="Speeds"/>.</summary>
+    public float speed { get; private set; } = 1f;
+
     /// <summary>The node the figures stand on, scaled <see cref="StageScale"/>; made under this node when not set.</summary>
     public Node? stage { get; set; }
 
     bool turnActive;
+    // The current turn's closing hit has landed: its whole power is dealt.
+    bool turnClosed;
+    Coroutine? startRoutine;
 
     protected override void Awake()
     {
@@ -63,6 +87,131 @@ public sealed class BattleController : Component
     }
 
     protected override bool WantsUpdate => false;
+
+    protected override void OnEnable() => SoundManager.sm?.ChangeBGM(BattleMusic);
+
+    // The time scale belongs to the host: leave it as found for the next scene.
+    protected override void OnDestroy()
+    {
+        if (Node.Host is { } host) host.Time.TimeScale = 1f;
+    }
+
+    /// <summary>
+    /// The scene's entry: the handed-over log, the replay state, then the log played or fetched by code.
+    /// </summary>
+    public void EnterScene()
+    {
+        var hero = MyHero.myHero;
+        attacker = LeftWarrior;
+        defender = RightWarrior;
+        isEnd = false;
+        lastBattleLog = hero?.battleInfo.battleLog ?? "";
+        presentation?.Clear();
+        isReplay = hero?.isReplay ?? false;
+        presentation?.SetReplay(isReplay);
+        if (hero is not null) hero.isReplay = false;
+        if (!LoadBattleLog() && lastBattleLog.Length == 0) StartCoroutine(GetBattleLog());
+    }
+
+    /// <summary>Fetches the log by the handed-over code ("battleLog.php"), then plays it.</summary>
+    public IEnumerator GetBattleLog()
+    {
+        var hero = MyHero.myHero;
+        isReplay = hero?.isReplay ?? false;
+        presentation?.SetReplay(isReplay);
+        if (hero is not null) hero.isReplay = false;
+
+        var code = hero?.battleInfo.battleCode;
+        if (string.IsNullOrEmpty(code)) code = FallbackBattleCode;
+        var call = GameServer.Post(GameData.BATTLE_LOG_URL, new Form().Add("bCode", code));
+        yield return call;
+        if (!call.Succeeded)
+        {
+            ShowError(call.FailureText);
+            // Real seconds: the error stays up as long at any battle speed.
+            yield return new WaitForSecondsRealtime(FetchFailureDelay);
+            GoHome();
+            yield break;
+        }
+        if (call.Rs == 0)
+        {
+            ShowError(call.Error);
+            GoHome();
+            yield break;
+        }
+        SaveBattleLog(call.Reply!.GetValueOrDefault("bLog") ?? "");
+        if (!parseBattleLog(lastBattleLog)) yield break;
+        yield return DelayStartBattle();
+    }
+
+    /// <summary>Leaves the battle: the hub, or whatever <see cref="homeAction"/> says.</summary>
+    public void GoHome()
+    {
+        if (Node.Host is not { } host) return;
+        host.Time.TimeScale = 1f;
+        if (homeAction is not null) homeAction();
+        else host.Scenes.LoadScene(SceneNames.Main);
+    }
+
+    /// <summary>Sets the fight's speed (animation, start delay and floating objects alike) and remembers it.</summary>
+    public void SetSpeed(float value)
+    {
+        speed = Speeds.Contains(value) ? value : 1f;
+        Host.Time.TimeScale = speed;
+        Host.Preferences.SetFloat(SpeedKey, speed);
+    }
+
+    /// <summary>The next speed of <see cref="Speeds"/>, after the fastest the first again.</summary>
+    public float NextSpeed()
+    {
+        int i = Array.IndexOf(Speeds, speed);
+        SetSpeed(Speeds[(i + 1) % Speeds.Length]);
+        return speed;
+    }
+
+    /// <summary>The stored speed choice, 1 when none or not one of <see cref="Speeds"/>.</summary>
+    public static float StoredSpeed(Engine.Storage.Preferences prefs)
+    {
+        float v = prefs.GetFloat(SpeedKey, 1f);
+        return Speeds.Contains(v) ? v : 1f;
+    }
+
+    /// <summary>
+    /// Ends the fight at once: the current turn's rest and every remaining turn are dealt whole
+    /// (each attack clip closes with a 1.0 hit, so a played turn deals exactly its power), stopping
+    /// where the played fight would stop: at a fighter down, or at a bad turn with the error.
+    /// </summary>
+    public void SkipToEnd()
+    {
+        if (isEnd || isStopped || player.Count < 2) return;
+        if (startRoutine is not null) StopCoroutine(startRoutine);
+        if (turnActive && !turnClosed && defendPlayer is not null) Deal(defendPlayer, remainDamage);
+        turnActive = false;
+        while (bList.Count > 0 && player[0].hp > 0 && player[1].hp > 0)
+        {
+            var turn = bList[0];
+            if (turn.fault is not null || turn.attacker is not (BattleData.Left or BattleData.Right) || turn.attackPower < 0)
+            {
+                Stop();
+                return;
+            }
+            bList.RemoveAt(0);
+            currentTurn++;
+            TurnStarted?.Invoke(currentTurn, turn);
+            var target = turn.attacker == BattleData.Left ? player[1] : player[0];
+            Deal(target, turn.attackPower);
+        }
+        LeftWarrior?.ResetPlayerState();
+        RightWarrior?.ResetPlayerState();
+        JudgeMatch();
+    }
+
+    void Deal(PlayerInfo target, int damage)
+    {
+        target.hp -= damage;
+        HitDealt?.Invoke(damage);
+        presentation?.SetHp(target == player[0] ? 0 : 1, target.hp);
+    }
 
     public void SaveBattleLog(string log) => lastBattleLog = log ?? "";
 
@@ -74,7 +223,7 @@ public sealed class BattleController : Component
     {
         if (lastBattleLog.Length == 0) return false;
         if (!parseBattleLog(lastBattleLog)) return false;
-        StartCoroutine(DelayStartBattle());
+        startRoutine = StartCoroutine(DelayStartBattle());
         return true;
     }
 
@@ -86,8 +235,9 @@ public sealed class BattleController : Component
     }
 
     /// <summary>
-    /// Reads a log and sets up the fighters, their figures and the turn queue. A log that breaks the
-    /// format shows the "Error" alert and leaves no fight to play.
+    /// Reads a log and sets up the fighters, their figures and the turn queue. A log whose header
+    /// breaks the format shows the "Error" alert and leaves no fight to play; a garbled turn stays
+    /// queued and stops the fight with the error when its turn comes.
     /// </summary>
     public bool parseBattleLog(string bLog)
     {
@@ -105,7 +255,7 @@ public sealed class BattleController : Component
     {
         (player, bList) = log.Fresh();
         battleMode = log.battleMode;
-        isEnd = isStopped = turnActive = false;
+        isEnd = isStopped = turnActive = turnClosed = false;
         judgement = 0;
 
         stage ??= MakeStage();
@@ -163,7 +313,7 @@ public sealed class BattleController : Component
             default: Stop(); return;
         }
         // Checked before any motion starts: a clip set going here would deal a turn that is not played.
-        if (turn.attackPower < 0) { Stop(); return; }
+        if (turn.attackPower < 0 || turn.fault is not null) { Stop(); return; }
 
         attacker = a;
         defender = d;
@@ -178,6 +328,8 @@ public sealed class BattleController : Component
         bList.RemoveAt(0);
         currentTurn++;
         turnActive = true;
+        turnClosed = false;
+        TurnStarted?.Invoke(currentTurn, turn);
     }
 
     /// <summary>One hit of the current turn: <paramref name="damagePercent"/> of its power, or all that is left at 1.0.</summary>
@@ -187,7 +339,11 @@ public sealed class BattleController : Component
         defender?.NextMotion(defenderMotion);
 
         int damage;
-        if (damagePercent >= 1f) damage = remainDamage;
+        if (damagePercent >= 1f)
+        {
+            damage = remainDamage;
+            turnClosed = true;
+        }
         else
         {
             // In whole percent, so 100 × 0.3 is 30 and not 29 from the float's rounding.
@@ -196,6 +352,7 @@ public sealed class BattleController : Component
             remainDamage -= damage;
         }
         defendPlayer.hp -= damage;
+        HitDealt?.Invoke(damage);
 
         if (currentPower <= 0)
             ShowMotionText(defenderMotion is 20 or 21 ? MotionType.defense : MotionType.evation);
@@ -256,6 +413,7 @@ public sealed class BattleController : Component
     /// <summary>Plays the same log again from the start; this showing ends with the buttons only.</summary>
     public void replayBattle()
     {
+        presentation?.Replaying();
         if (isEnd)
         {
             isEnd = false;

@@ -28,12 +28,15 @@ public sealed class BattleData
     public string defender = "";
     /// <summary>The attacker's animation state for this turn.</summary>
     public int attackMotion;
+    /// <summary>What is wrong with this turn as logged, or null when it can be played.</summary>
+    public string? fault;
 }
 
 /// <summary>
 /// A battle log read into its two fighters, its mode and its turns in playing order.
-/// The server writes the log; a log that does not keep the format is refused as a whole,
-/// so the scene never plays half a fight from a garbled line.
+/// A header that does not keep the format refuses the whole log. A garbled turn ends the reading:
+/// the turns before it play, and it is kept as the last turn with its <see cref="BattleData.fault"/>
+/// so the replay stops on it with the error, as it stops on a bad tag or a negative power.
 /// </summary>
 public sealed class BattleLog
 {
@@ -58,7 +61,10 @@ public sealed class BattleLog
     /// <summary>True for the motion numbers every fighter has an attack clip for (each ends its turn with CheckNext).</summary>
     public static bool IsAttackMotion(int motion) => motion is >= 1 and <= 17 or 27 or 28;
 
-    /// <summary>Reads <paramref name="text"/>; on failure <paramref name="error"/> says what broke and <paramref name="log"/> is null.</summary>
+    /// <summary>
+    /// Reads <paramref name="text"/>. False when the header is unreadable (<paramref name="log"/> is null);
+    /// true otherwise, with <paramref name="error"/> naming the first faulty turn, or empty.
+    /// </summary>
     public static bool TryParse(string? text, out BattleLog? log, out string error)
     {
         log = null;
@@ -74,7 +80,13 @@ public sealed class BattleLog
         var turns = new List<BattleData>(pieces.Length - 1);
         for (int i = 1; i < pieces.Length; i++)
         {
-            if (!Turn(pieces[i], out var turn, out var why)) { error = $"turn {i}: {why}"; return false; }
+            if (!Turn(pieces[i], out var turn, out var why))
+            {
+                turns.Add(turn!);
+                log = new BattleLog(left!, right!, mode, turns);
+                error = $"turn {i}: {why}";
+                return true;
+            }
             turns.Add(turn!);
         }
         log = new BattleLog(left!, right!, mode, turns);
@@ -86,7 +98,7 @@ public sealed class BattleLog
     public (List<PlayerInfo> player, List<BattleData> bList) Fresh()
     {
         static PlayerInfo Copy(PlayerInfo p) => new() { name = p.name, type = p.type, hp = p.hp };
-        var list = turns.Select(t => new BattleData { attacker = t.attacker, attackPower = t.attackPower, defender = t.defender, attackMotion = t.attackMotion }).ToList();
+        var list = turns.Select(t => new BattleData { attacker = t.attacker, attackPower = t.attackPower, defender = t.defender, attackMotion = t.attackMotion, fault = t.fault }).ToList();
         return ([Copy(Left), Copy(Right)], list);
     }
 
@@ -100,20 +112,24 @@ public sealed class BattleLog
         return true;
     }
 
+    /// <summary>Reads one turn; a faulty one still comes back, with what it could read and its fault.</summary>
     static bool Turn(string piece, out BattleData? turn, out string error)
     {
-        turn = null;
         var f = piece.Split('*');
-        if (f.Length < TurnFields) { error = $"has {f.Length} fields, needs {TurnFields}"; return false; }
-        if (f[0] is not (BattleData.Left or BattleData.Right)) { error = $"attacker '{f[0]}' is not lp or rp"; return false; }
-        if (!Number(f[1], out int power)) { error = $"attack power '{f[1]}' is not a number"; return false; }
-        if (power < 0) { error = $"attack power {power} is negative"; return false; }
-        if (!Number(f[3], out int motion)) { error = $"motion '{f[3]}' is not a number"; return false; }
+        turn = new BattleData { attacker = f[0], defender = f.Length > 2 ? f[2] : "" };
+        if (f.Length > 1 && Number(f[1], out int p)) turn.attackPower = p;
+        if (f.Length > 3 && Number(f[3], out int m)) turn.attackMotion = m;
+
+        if (f.Length < TurnFields) error = $"has {f.Length} fields, needs {TurnFields}";
+        else if (f[0] is not (BattleData.Left or BattleData.Right)) error = $"attacker '{f[0]}' is not lp or rp";
+        else if (!Number(f[1], out int power)) error = $"attack power '{f[1]}' is not a number";
+        else if (power < 0) error = $"attack power {power} is negative";
+        else if (!Number(f[3], out int motion)) error = $"motion '{f[3]}' is not a number";
         // Any other state is a reaction or a pose: it never raises CheckNext, so the fight would stall.
-        if (!IsAttackMotion(motion)) { error = $"motion {motion} is not an attack"; return false; }
-        turn = new BattleData { attacker = f[0], attackPower = power, defender = f[2], attackMotion = motion };
-        error = "";
-        return true;
+        else if (!IsAttackMotion(motion)) error = $"motion {motion} is not an attack";
+        else { error = ""; return true; }
+        turn.fault = error;
+        return false;
     }
 
     static bool Number(string s, out int v) =>

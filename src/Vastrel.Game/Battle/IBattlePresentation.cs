@@ -6,6 +6,15 @@ namespace Vastrel.Game.Battle;
 /// </summary>
 public interface IBattlePresentation
 {
+    /// <summary>Scene entry: empty bars, no result showing.</summary>
+    void Clear() { }
+
+    /// <summary>The replay state at entry or after a fetch: the replay sign when set.</summary>
+    void SetReplay(bool isReplay) { }
+
+    /// <summary>The same log is about to play again: music back, result panel and buttons hidden.</summary>
+    void Replaying() { }
+
     /// <summary>A fresh log was read: name the bars (<c>EnergyBar.SetData</c>), tint the right figure and pick the background by mode.</summary>
     void SetFighters(PlayerInfo left, PlayerInfo right, int battleMode);
 

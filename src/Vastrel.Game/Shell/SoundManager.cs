@@ -33,7 +33,7 @@ public sealed class SoundManager : Component
         "chak", "open", "walk2", "sol", "fail", "result", "ging", "wing", "shic", "shic2", "shic3", "shic_long",
         "reinforce", "mining", "male_yap", "female_yap", "level100", "hammer", "combine", "cloud", "align",
         "battle_weak", "battle_ultra", "battle_swing", "battle_strong", "battle_normal", "battle_middle",
-        "battle_knowdown", "battle_kick", "battle_evation", "battle_block", ButtonEffect,
+        "battle_knowdown", "battle_kick", "battle_evation", "battle_block", "lose", ButtonEffect,
     ];
 
     /// <summary>The live sound player, or null before one exists.</summary>

@@ -125,9 +125,9 @@ public class BattleControllerTests : BattleTestBase
     }
 
     [Fact]
-    public void A_log_that_breaks_the_format_shows_the_error_and_sets_up_nothing()
+    public void A_log_whose_header_breaks_the_format_shows_the_error_and_sets_up_nothing()
     {
-        Assert.False(Controller.parseBattleLog("L*300*1*R*300*1*0*1|lp*-5*rp*3"));
+        Assert.False(Controller.parseBattleLog("L*300*1*R*300*x*0*1|lp*5*rp*3"));
         Assert.Equal(["Error"], Shown.ErrorsShown);
         Assert.Null(Controller.LeftWarrior);
         Controller.CheckTurn();

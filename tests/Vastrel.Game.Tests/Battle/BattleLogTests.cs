@@ -41,23 +41,35 @@ public class BattleLogTests
     [InlineData("A*lots*1*B*400*2*0*1")]                       // text for hit points
     [InlineData("A*500*1*B*400*5*0*1")]                        // no such hero type
     [InlineData("A*500*0*B*400*2*0*1")]
-    [InlineData("A*500*1*B*400*2*0*normal")]                   // text for the mode
-    [InlineData("A*500*1*B*400*2*0*1|xp*10*rp*1")]             // unknown attacker tag
-    [InlineData("A*500*1*B*400*2*0*1|LP*10*rp*1")]
-    [InlineData("A*500*1*B*400*2*0*1|lp*-5*rp*1")]             // negative power
-    [InlineData("A*500*1*B*400*2*0*1|lp*ten*rp*1")]            // text for the power
-    [InlineData("A*500*1*B*400*2*0*1|lp*10*rp")]               // missing motion
-    [InlineData("A*500*1*B*400*2*0*1|lp*10*rp*one")]           // text for the motion
-    [InlineData("A*500*1*B*400*2*0*1|lp*10*rp*1|")]            // trailing separator: an empty turn
-    [InlineData("A*500*1*B*400*2*0*1|lp*10*rp*1.5")]
-    [InlineData("A*500*1*B*400*2*0*1|lp*10*rp*0")]             // standing still never ends a turn
-    [InlineData("A*500*1*B*400*2*0*1|lp*10*rp*22")]            // a reaction is no attack
-    [InlineData("A*500*1*B*400*2*0*1|lp*10*rp*29")]
-    public void A_log_that_breaks_the_format_is_refused_whole(string text)
+    [InlineData("A*500*1*B*400*2*0*normal|lp*10*rp*1")]        // text for the mode
+    public void A_log_whose_header_breaks_the_format_is_refused_whole(string text)
     {
         Assert.False(BattleLog.TryParse(text, out var log, out var error));
         Assert.Null(log);
         Assert.NotEmpty(error);
+    }
+
+    [Theory]
+    [InlineData("xp*10*rp*1")]             // unknown attacker tag
+    [InlineData("LP*10*rp*1")]
+    [InlineData("lp*-5*rp*1")]             // negative power
+    [InlineData("lp*ten*rp*1")]            // text for the power
+    [InlineData("lp*10*rp")]               // missing motion
+    [InlineData("lp*10*rp*one")]           // text for the motion
+    [InlineData("")]                       // trailing separator: an empty turn
+    [InlineData("lp*10*rp*1.5")]
+    [InlineData("lp*10*rp*0")]             // standing still never ends a turn
+    [InlineData("lp*10*rp*22")]            // a reaction is no attack
+    [InlineData("lp*10*rp*29")]
+    public void A_faulty_turn_ends_the_reading_and_stays_last_with_its_fault(string bad)
+    {
+        Assert.True(BattleLog.TryParse("A*500*1*B*400*2*0*1|lp*10*rp*1|rp*20*lp*2|" + bad + "|lp*30*rp*1", out var log, out var error));
+        Assert.StartsWith("turn 3:", error);
+        Assert.Equal(3, log!.Turns.Count);
+        Assert.Null(log.Turns[0].fault);
+        Assert.Null(log.Turns[1].fault);
+        Assert.Equal(error[8..], log.Turns[2].fault);
+        Assert.Equal(log.Turns[2].fault, log.Fresh().bList[2].fault);
     }
 
     [Fact]

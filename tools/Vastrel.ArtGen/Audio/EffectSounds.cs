@@ -382,6 +382,39 @@ internal static class EffectSounds
         return buf;
     }
 
+    /// <summary>
+    /// A lost fight: three soft, low bell tones falling a minor step each, the last one long and
+    /// sagging in pitch, with a muffled drum under the first. Sombre, not comic like "fail".
+    /// </summary>
+    public static double[] Lose(Rng rng)
+    {
+        var buf = Buffer(1.6);
+        double[] starts = [0, 0.22, 0.44];
+        double[] notes = [Dsp.MidiToHz(62), Dsp.MidiToHz(58), Dsp.MidiToHz(55)];
+        for (int k = 0; k < 3; k++)
+        {
+            int at = Dsp.Samples(starts[k], Rate);
+            double f = notes[k];
+            double decay = k == 2 ? 0.75 : 0.28;
+            Dsp.AddMode(buf, at, f, 0.8, decay, Rate);
+            Dsp.AddMode(buf, at, f * 2.0, 0.18, decay * 0.5, Rate);
+            Dsp.AddMode(buf, at, f * 3.01, 0.06, decay * 0.3, Rate);
+            Dsp.AddMode(buf, at, f / 2, 0.35, decay * 0.9, Rate);
+        }
+        // The last tone sinks a little as it fades, and the whole is darkened.
+        var lp = new Svf(Rate);
+        int last = Dsp.Samples(starts[2], Rate);
+        for (int i = 0; i < buf.Length; i++)
+        {
+            double t = i / (double)Rate;
+            double sag = i >= last ? 1 - 0.25 * Dsp.SmoothStep(t - starts[2], 0.2, 1.1) : 1;
+            buf[i] = lp.LowPass(buf[i] * sag, 2400, 0.7);
+        }
+        AddThud(buf, rng, 0, 90, 55, 0.06, 0.2, 300);
+        AddRoom(buf, 0.8, 0.55, 0.3);
+        return buf;
+    }
+
     /// <summary>Sorting the bag: quick wooden ticks rising in pitch and speed, settling on a tock.</summary>
     public static double[] Align(Rng rng)
     {

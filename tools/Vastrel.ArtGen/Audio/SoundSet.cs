@@ -32,6 +32,7 @@ public static class SoundSet
         new("hammer", EffectSounds.Hammer, Loops: true),
         new("combine", EffectSounds.Combine, MaxSeconds: 1.6),
         new("cloud", EffectSounds.Cloud),
+        new("lose", EffectSounds.Lose, MaxSeconds: 1.6),
         new("align", EffectSounds.Align),
         new("battle_weak", EffectSounds.BattleWeak),
         new("battle_ultra", EffectSounds.BattleUltra, MaxSeconds: 1.2),
