@@ -29,6 +29,7 @@ public sealed class CanvasController : Component, ICanvasController
     public const string InventoryFactoryType = "Vastrel.Game.Hero.InventoryUI";
     public const string PlayerInfoFactoryType = "Vastrel.Game.Hero.PlayerInfoManager";
     public const string ItemInfoFactoryType = "Vastrel.Game.Hero.ItemInfoManager";
+    public const string ArenaFactoryType = "Vastrel.Game.Social.ArenaManager";
 
     public string myId { get; private set; } = "";
 
@@ -74,6 +75,7 @@ public sealed class CanvasController : Component, ICanvasController
     /// <summary>The screens' controllers the hub sends operations to; null while a screen is only a frame.</summary>
     public Component? inventory { get; private set; }
     public Component? playerInfo { get; private set; }
+    public Component? arena { get; private set; }
     /// <summary>The information box's controller: the hero screens' box, else the hub's own.</summary>
     public Component itemInfo { get; private set; } = null!;
     public SituationPanelManager situation { get; private set; } = null!;
@@ -131,6 +133,7 @@ public sealed class CanvasController : Component, ICanvasController
         Component? box = null;
         itemInfoPanel = Adopt(root, itemInfoPanel, ItemInfoFactoryType, c => box = c);
         itemInfo = box ?? itemInfoPanel.GetComponent<ItemInfoBox>() ?? itemInfoPanel.AddComponent<ItemInfoBox>();
+        arenaPanel = Adopt(root, arenaPanel, ArenaFactoryType, c => arena = c);
     }
 
     // A screen built by its own factory replaces the frame that stood for it.
@@ -624,6 +627,75 @@ public sealed class CanvasController : Component, ICanvasController
         Send(inventory, "SetDummyData", myInventoryArray);
         placeStack.Push(Place.village);
         GoToPlace();
+    }
+
+    // ---- battles ------------------------------------------------------------------------
+
+    /// <summary>Starts a battle against <paramref name="targetId"/> (1 normal, 2 friendly, 4 revenge).</summary>
+    public void AttackHero(string targetId, int battleMode) => StartCoroutine(StartBattle(targetId, battleMode));
+
+    /// <summary>
+    /// Asks the server to fight the battle; on success the hand-off record and the player's figures
+    /// take the reply and the battle scene opens through the loading scene. On any failure the
+    /// player stays here with only the alert.
+    /// </summary>
+    public IEnumerator StartBattle(string targetId, int mode)
+    {
+        DimPanel.SetActive(true);
+        var hero = MyHero.myHero;
+        var form = new Form()
+            .Add("id", myId)
+            .Add("Session", hero?.GetLoginTime() ?? "")
+            .Add("defender_id", targetId ?? "")
+            .Add("battleMode", mode);
+        var call = GameServer.Post(GameData.SINGLE_BATTLE_URL, form);
+        yield return call;
+        if (!call.Succeeded)
+        {
+            ShowAlert("error_info_39");
+            DimPanel.SetActive(false);
+            yield break;
+        }
+        var reply = call.Reply!;
+        if (call.Rs == 0)
+        {
+            ShowAlert(call.Error);
+            DimPanel.SetActive(false);
+            yield break;
+        }
+        if (!ApplyBattleReply(reply, hero))
+        {
+            // A reply the client cannot read is not half applied.
+            ShowAlert("error_info_39");
+            DimPanel.SetActive(false);
+            yield break;
+        }
+        DimPanel.SetActive(false);
+        if (hero is not null) hero.nextScene = SceneNames.Battle;
+        Host.Scenes.LoadScene(SceneNames.Loading);
+    }
+
+    static bool ApplyBattleReply(IReadOnlyDictionary<string, string> reply, MyHero? hero)
+    {
+        static bool Number(IReadOnlyDictionary<string, string> r, string key, out int value, string? fallback = null) =>
+            int.TryParse(r.TryGetValue(key, out var v) ? v : fallback, System.Globalization.NumberStyles.Integer,
+                System.Globalization.CultureInfo.InvariantCulture, out value);
+
+        if (!Number(reply, "result", out var result) || !Number(reply, "battleMode", out var battleMode)
+            || !Number(reply, "rank", out var rank, "0") || !Number(reply, "penny", out var penny)
+            || !Number(reply, "matchMoney", out var matchMoney) || !Number(reply, "durability", out var durability)
+            || !Number(reply, "wantedMoney", out var wantedMoney, "0") || !Number(reply, "winCount", out var winCount)
+            || !Number(reply, "loseCount", out var loseCount))
+            return false;
+        if (hero is null) return true;
+        hero.battleInfo.SetData(reply.GetValueOrDefault("bCode", ""), reply.GetValueOrDefault("bLog", ""), result, battleMode,
+            rank, reply.GetValueOrDefault("updown", ""), penny, matchMoney, durability, wantedMoney, winCount, loseCount);
+        hero.SetPenny(penny);
+        hero.SetDurability(durability);
+        hero.SetWinCount(winCount);
+        hero.SetLoseCount(loseCount);
+        if (rank > 0) hero.SetRank(rank);
+        return true;
     }
 
     // ---- talking to the screens by operation name ----------------------------------------

@@ -1,6 +1,7 @@
 using System.Collections;
 using Vastrel.Engine.Scenes;
 using Vastrel.Engine.UI;
+using Vastrel.Game.Battle;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
 using Vastrel.Game.Net;
@@ -10,7 +11,7 @@ namespace Vastrel.Game.Shell;
 
 /// <summary>
 /// The options window of the hub: display language (a change restarts at the login scene),
-/// music and effect volumes, gift coupons, and the rating and version-notes pages.
+/// music and effect volumes, gift coupons, the rating and version-notes pages, and the play-mode screen.
 /// </summary>
 public sealed class OptionManager : Component
 {
@@ -38,6 +39,10 @@ public sealed class OptionManager : Component
     public Slider bgmSlider { get; private set; } = null!;
     public Slider sfxSlider { get; private set; } = null!;
     public Label titleText { get; private set; } = null!;
+    public Button? modesButton { get; private set; }
+    public Label? modesButtonText { get; private set; }
+    /// <summary>The play-mode screen while it is open.</summary>
+    public ModeManager? modeScreen { get; private set; }
 
     /// <summary>True while a coupon is being checked.</summary>
     public bool IsSending { get; private set; }
@@ -59,6 +64,8 @@ public sealed class OptionManager : Component
         bgmSlider = w.Get<Slider>("BgmSlider");
         sfxSlider = w.Get<Slider>("SfxSlider");
         titleText = w.Get<Label>("TitleText");
+        modesButton = w.Find("ModesButton")?.GetComponent<Button>();
+        modesButtonText = modesButton?.Node.Find("Text")?.GetComponent<Label>();
         if (localeDropdown.Options.Count != localeValues.Length) localeDropdown.SetOptions(localeValues);
     }
 
@@ -76,6 +83,7 @@ public sealed class OptionManager : Component
         rateButton.Clicked += OnClickRateButton;
         giftButton.Clicked += OnClickGiftButton;
         fixButton.Clicked += OnClickFixButton;
+        if (modesButton is not null) modesButton.Clicked += OnClickModesButton;
     }
 
     protected override void Update()
@@ -96,6 +104,7 @@ public sealed class OptionManager : Component
         rateButtonText.Text = Language.GetData("rate_button");
         giftTextField.Text = "";
         versionText.Text = "Version " + (MyHero.myHero?.version ?? "");
+        if (modesButtonText is not null) modesButtonText.Text = Language.GetData("play_modes");
     }
 
     public void InitDropdown()
@@ -152,6 +161,13 @@ public sealed class OptionManager : Component
 
     public void OnClickFixButton() => DeviceServices.OpenURL(GameData.FIX_LOG_URL);
 
+    /// <summary>Opens the play-mode screen over this window (a fresh one, so its data is read again).</summary>
+    public void OnClickModesButton()
+    {
+        if (modeScreen is { IsOpen: true } || Node.Parent is not { } layer) return;
+        modeScreen = ModeManager.Create(layer, canvasController);
+    }
+
     public void OnClickCloseButton()
     {
         giftTextField.Text = "";
@@ -160,4 +176,10 @@ public sealed class OptionManager : Component
     }
 
     public void Close() => Node.SetActive(false);
+
+    // The play-mode screen belongs to this window and goes with it.
+    protected override void OnDisable()
+    {
+        if (modeScreen is { IsOpen: true } screen) screen.Close();
+    }
 }

@@ -1,0 +1,350 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Vastrel.Engine.Layout;
+using Vastrel.Engine.Scenes;
+using Vastrel.Engine.UI;
+using Vastrel.Game.Foundation;
+using Vastrel.Game.Hero;
+using Vastrel.Game.Net;
+using Vastrel.Game.Shell;
+
+namespace Vastrel.Game.Social;
+
+/// <summary>
+/// The arena place of the hub: the ladder of 30 ranks around the player's own, beside the profile
+/// panel. Heroes a few ranks above the player can be tapped to load their profile, whose battle
+/// button starts the fight. Players below 20th without the challenge-up boost see an invitation
+/// to buy it over the lower ladder.
+/// </summary>
+/// <remarks>
+/// The hub sends "CallRanking" (a page number, not sent to the server) each time it opens the arena.
+/// </remarks>
+public sealed class ArenaManager : Component
+{
+    public const string LayoutName = "Layouts/Arena";
+    public const string SlotLayoutName = "Layouts/ArenaSlot";
+    public const string PanelName = "ArenaPanel";
+    public const string Music = "arena";
+    public const int SlotCount = 30;
+    /// <summary>Vertical distance between two ladder slots.</summary>
+    public const float SlotPitch = 56f;
+    /// <summary>The best rank that never sees the premium invitation.</summary>
+    public const int BlindRankLimit = 20;
+
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public CanvasController? canvasController;
+    public PlayerInfoManager? playerInfo;
+    public List<BattleRank> rankSlots = new();
+    public string currentId = "";
+    public Node? blindPanel;
+    public Label? blindText;
+    public Button? buyPremiumButton;
+    public bool isComplete = true;
+    public Label? titleText, premiumDescText, getPremiumButtonText;
+    public ScrollView? rankScroll;
+
+    /// <summary>The last ladder reply as read by <see cref="parseRank"/>.</summary>
+    public Dictionary<string, string> rankData { get; private set; } = new(StringComparer.Ordinal);
+
+    FlagBook? flags;
+    Action? onBack;
+
+    /// <summary>Builds the arena from its layout under <paramref name="parent"/> (the hub's root).</summary>
+    public static ArenaManager Create(Node parent, ICanvasController hub)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var resources = parent.Host?.Resources ?? GameContext.Resources;
+        var node = new LayoutLoader(parent.Host?.Assets, Language.GetData).Load(resources.LoadText(LayoutName), parent);
+        node.Name = PanelName;
+        ArtFallback.Apply(node);
+        var screen = node.AddComponent<ArenaManager>();
+        screen.canvasController = hub as CanvasController;
+        return screen;
+    }
+
+    static MyHero? Player => MyHero.myHero is { IsDestroyed: false } h ? h : null;
+
+    CanvasController? Hub => canvasController is { IsDestroyed: false } c ? c : null;
+
+    // The hub adopts the profile screen before the arena, but may hand it over only later.
+    PlayerInfoManager? Profile =>
+        playerInfo is { IsDestroyed: false } ? playerInfo : playerInfo = Hub?.playerInfo as PlayerInfoManager;
+
+    static string T(string key) => Language.GetData(key);
+
+    /// <summary>How many ranks above the player can be challenged: 20 with the challenge-up boost, else 5.</summary>
+    public static int ChallengeWindow() => HasChallengeUp() ? GameData.CHALLANGE_MAX_LIMIT : GameData.CHALLANGE_NORMAL_LIMIT;
+
+    // The boost's end time sits at index code - 1 and is empty while it is not held.
+    static bool HasChallengeUp() => (Player?.GetPremiumItemRemainTime(GameData.CHALLANGE_UP_ITEM - 1) ?? "").Length > 0;
+
+    // ---- set-up -------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        titleText ??= Node.Find("TitleText")?.GetComponent<Label>();
+        rankScroll ??= Node.Find("RankScroll")?.GetComponent<ScrollView>();
+        blindPanel ??= Node.Find("BlindPanel");
+        blindText ??= blindPanel?.Find("BlindText")?.GetComponent<Label>();
+        premiumDescText ??= blindPanel?.Find("PremiumDescText")?.GetComponent<Label>();
+        buyPremiumButton ??= blindPanel?.Find("BuyPremiumButton")?.GetComponent<Button>();
+        getPremiumButtonText ??= buyPremiumButton?.Node.Find("Text")?.GetComponent<Label>();
+        if (buyPremiumButton is not null) buyPremiumButton.Clicked += OnClickbuyPremiumButton;
+
+        if (rankSlots.Count == 0 && rankScroll is not null) BuildSlots(rankScroll.Content);
+
+        SetUIText();
+        currentId = "";
+        isComplete = true;
+        Handle("CallRanking", a => CallRanking(a is int page ? page : 1));
+    }
+
+    void BuildSlots(Node content)
+    {
+        var resources = Node.Host?.Resources ?? GameContext.Resources;
+        var assets = Node.Host?.Assets;
+        flags = assets is null ? null : new FlagBook(assets);
+        var loader = new LayoutLoader(assets, Language.GetData);
+        var slotLayout = resources.LoadText(SlotLayoutName);
+        for (int k = 0; k < SlotCount; k++)
+        {
+            var n = loader.Load(slotLayout, content);
+            n.Name = "Rank" + (k + 1).ToString(Inv);
+            n.Position = new Vector2(0, k * SlotPitch);
+            var slot = n.AddComponent<BattleRank>();
+            if (flags is not null) slot.SetFlagDic(flags);
+            slot.InitSlot();
+            rankSlots.Add(slot);
+        }
+        content.Size = new Vector2(content.Size.X, SlotCount * SlotPitch);
+    }
+
+    public void SetUIText()
+    {
+        if (titleText is not null) titleText.Text = T("arena_title");
+        if (premiumDescText is not null) premiumDescText.Text = T("arena_premium_desc");
+        if (getPremiumButtonText is not null) getPremiumButtonText.Text = T("premium_info_5");
+    }
+
+    // The back key goes through the screen stack, ahead of the profile panel's own back handling
+    // (which would walk the place stack): the arena leaves straight for the village, and not at
+    // all while a profile loads or after one failed.
+    protected override void OnEnable()
+    {
+        // The hub shows the player's own hero beside the ladder each time: the last opponent
+        // shown is gone, so tapping that opponent again must load it again.
+        currentId = "";
+        SoundManager.sm?.ChangeBGM(Music);
+        Node.Host?.Ui.PushBackHandler(onBack ??= OnBackKey);
+    }
+
+    protected override void OnDisable()
+    {
+        if (onBack is not null) Node.Host?.Ui.RemoveBackHandler(onBack);
+    }
+
+    protected override bool WantsUpdate => false;
+
+    void OnBackKey()
+    {
+        // A battle request under the busy overlay is not abandoned either.
+        if (!isComplete || (Hub?.DimPanel.ActiveSelf ?? false)) return;
+        Hub?.ShowVillage();
+    }
+
+    // ---- the ladder ---------------------------------------------------------------------
+
+    public void CallRanking(int page) => StartCoroutine(LoadRanking(page));
+
+    /// <summary>Asks for the ladder around the player; no busy overlay, the page is not sent.</summary>
+    public IEnumerator LoadRanking(int page)
+    {
+        _ = page;
+        var form = new Form().Add("id", Player?.GetId() ?? "");
+        var call = GameServer.Post(GameData.BATTLE_RANK_URL, form);
+        yield return call;
+        // This reply has its own format: the common decoder's verdict does not matter, only the text.
+        if (call.Outcome == CallOutcome.TransportFailed)
+        {
+            Hub?.ShowError(T("error_info_39"));
+            yield break;
+        }
+        parseRank(call.Body);
+    }
+
+    /// <summary>Reads the ladder reply into <see cref="rankData"/>; entries are padded to 30.</summary>
+    public static Dictionary<string, string> ReadRankReply(string dummyData)
+    {
+        var data = new Dictionary<string, string>(StringComparer.Ordinal);
+        int n = 0;
+        foreach (var pair in (dummyData ?? "").Split('&'))
+        {
+            try
+            {
+                var kv = pair.Split('=');
+                string key = kv[0], value = kv[1];
+                var pieces = value.Split('|');
+                if (key == "legend")
+                {
+                    for (int i = 0; i < pieces.Length; i++) data["legend" + (i + 1).ToString(Inv)] = pieces[i];
+                }
+                else if (pieces.Length > 1)
+                {
+                    var no = (n + 1).ToString(Inv);
+                    data["rank" + no] = pieces[0];
+                    data["id" + no] = pieces[1];
+                    data["name" + no] = pieces[2];
+                    data["countryCode" + no] = pieces[3];
+                    n++;
+                }
+                else data[key] = value;
+            }
+            catch (IndexOutOfRangeException)
+            {
+                // A pair that cannot be read is skipped.
+            }
+        }
+        for (int k = n + 1; k <= SlotCount; k++)
+        {
+            var no = k.ToString(Inv);
+            data["rank" + no] = "";
+            data["id" + no] = "";
+            data["name" + no] = "";
+            data["flagCode" + no] = FlagBook.NoFlag;
+        }
+        return data;
+    }
+
+    /// <summary>Reads the ladder reply and fills the slots, the invitation and the information box.</summary>
+    public void parseRank(string dummyData)
+    {
+        var data = ReadRankReply(dummyData);
+        if (data.GetValueOrDefault("rs") == "0")
+        {
+            Hub?.ShowError(data.GetValueOrDefault("error", ""));
+            return;
+        }
+        rankData = data;
+        if (int.TryParse(data.GetValueOrDefault("myRank"), NumberStyles.Integer, Inv, out var myRank)) Player?.SetRank(myRank);
+
+        int own = -1;
+        for (int k = 1; k <= rankSlots.Count; k++)
+        {
+            var slot = rankSlots[k - 1];
+            var no = k.ToString(Inv);
+            var rankValue = data.GetValueOrDefault("rank" + no, "");
+            if (rankValue.Length == 0 || !int.TryParse(rankValue, NumberStyles.Integer, Inv, out var rank))
+            {
+                slot.HideRankSlot();
+                continue;
+            }
+            slot.Node.SetActive(true);
+            slot.SetData(this, data.GetValueOrDefault("id" + no, ""), data.GetValueOrDefault("name" + no, ""), rank,
+                data.GetValueOrDefault("countryCode" + no, ""));
+            if (rank == Player?.GetRank()) own = k - 1;
+        }
+        SetBlindPanel();
+        ShowOwnSlot(own);
+
+        Hub?.SetItemInformation("<color=#A7FF00FF>" + T("choose_opponent") + "</color>", 2);
+        Hub?.AddItemInformation("<color=#F6BB00FF>" + T("choose_opponent2") + "</color>", 2);
+        Hub?.AddItemInformation("<color=#F6BB00FF>" + T("choose_opponent3") + "</color>", 2);
+    }
+
+    // The ladder opens with the player's slot in view, the challengeable ranks above it.
+    void ShowOwnSlot(int index)
+    {
+        if (rankScroll is null) return;
+        var content = rankScroll.Content;
+        // Under the invitation the last slots must still scroll into the open.
+        float covered = blindPanel is { ActiveSelf: true } ? blindPanel.Size.Y : 0f;
+        content.Size = new Vector2(content.Size.X, SlotCount * SlotPitch + covered);
+        if (index < 0) rankScroll.ScrollToTop();
+        else rankScroll.ScrollTo(new Vector2(0, Math.Max(0f, (index + 1) * SlotPitch - (rankScroll.Node.Size.Y - covered))));
+    }
+
+    /// <summary>The invitation to buy the challenge-up boost, for players below 20th without it.</summary>
+    public void SetBlindPanel()
+    {
+        if (blindPanel is null) return;
+        if (HasChallengeUp() || (Player?.GetRank() ?? 0) <= BlindRankLimit)
+        {
+            blindPanel.SetActive(false);
+            return;
+        }
+        blindPanel.SetActive(true);
+        if (blindText is not null) blindText.Text = T("opponent_up");
+    }
+
+    public void OnClickbuyPremiumButton() => Hub?.ShowPremiumShop(2);
+
+    // ---- profiles -----------------------------------------------------------------------
+
+    /// <summary>Shows a hero's profile beside the ladder: the player's own at once, another after asking the server.</summary>
+    public void CallOtherProfile(string id)
+    {
+        id ??= "";
+        var me = Player;
+        if (me is not null && id == me.GetId())
+        {
+            currentId = id;
+            if (Profile is { } profile)
+            {
+                profile.SetWearData(me.GetWearData());
+                profile.ShowHero();
+            }
+            return;
+        }
+        if (id == currentId) return;
+        currentId = id;
+        isComplete = false;
+        StartCoroutine(GetOtherProfile(id));
+    }
+
+    public IEnumerator GetOtherProfile(string id)
+    {
+        var hub = Hub;
+        hub?.ShowDimPanel();
+        var call = GameServer.Post(GameData.OTHER_HERO_PROFILE_URL, new Form().Add("id", id ?? ""));
+        yield return call;
+        try
+        {
+            if (call.Outcome == CallOutcome.TransportFailed) hub?.ShowError(T("error_info_39"));
+            else ParseOtherProfile(call.Body);
+        }
+        finally
+        {
+            hub?.HideDimPanel();
+        }
+    }
+
+    /// <summary>Reads a profile reply ("&amp;" pairs, "=" inside) and hands it to the profile panel.</summary>
+    public void ParseOtherProfile(string dummyData)
+    {
+        var data = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in (dummyData ?? "").Split('&'))
+        {
+            var kv = pair.Split('=');
+            if (kv.Length >= 2) data[kv[0]] = kv[1];
+        }
+        if (!int.TryParse(data.GetValueOrDefault("rs"), NumberStyles.Integer, Inv, out var rs) || rs == 0)
+        {
+            Hub?.ShowError(data.GetValueOrDefault("error", T("error_info_39")));
+            return;
+        }
+        var hero = Profile?.hero;
+        try
+        {
+            hero?.SetData(data);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or FormatException or IndexOutOfRangeException or OverflowException)
+        {
+            // A profile short of a field is not shown; the back key waits for a good one.
+            Hub?.ShowError(T("error_info_39"));
+            return;
+        }
+        isComplete = true;
+    }
+}
