@@ -13,119 +13,15 @@ using static Vastrel.Game.Shell.CanvasController.Place;
 
 namespace Vastrel.Game.Tests.Shell;
 
-/// <summary>
-/// The hub against the real server on loopback: the hero is made over HTTP, then the client signs
-/// in as a player would and every request the hub makes reaches the server's pages and store.
-/// </summary>
-public sealed class HubAgainstServerTests : FlowTestBase
+/// <summary>The hub against the real server on loopback.</summary>
+public sealed class HubAgainstServerTests : AgainstServerTestBase
 {
-    RunningServer server;
-    readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
-    readonly string dataDir;
-    readonly LocalAccount account;
-
-    public HubAgainstServerTests()
-    {
-        dataDir = Path.Combine(TempDir, "server");
-        server = VastrelServer.StartAsync(new ServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = dataDir,
-            SeedWorld = false,
-        }).GetAwaiter().GetResult();
-        GameData.SetServerHost(server.HostAndPort);
-        Backend.RealTime = true;
-        // The account the client will sign in with, and its hero, made before the first launch.
-        account = GameServices.CreateAccount("Tester");
-        CreateHero(account, "Kim Hero");
-    }
-
-    public override void Dispose()
-    {
-        http.Dispose();
-        server.StopAsync().GetAwaiter().GetResult();
-        base.Dispose();
-    }
-
-    /// <summary>Stops the server as an operator would and starts it again on the same data.</summary>
-    void RestartServer()
-    {
-        server.StopAsync().GetAwaiter().GetResult();
-        server = VastrelServer.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = dataDir, SeedWorld = false })
-            .GetAwaiter().GetResult();
-        GameData.SetServerHost(server.HostAndPort);
-    }
-
-    // ---- the server over HTTP -------------------------------------------------------------
-
-    Dictionary<string, string> Post(string page, params (string Name, string Value)[] fields)
-    {
-        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
-        using var response = http.PostAsync(server.PageAddress(page), content).GetAwaiter().GetResult();
-        return Util.ConvertRawToDictionary(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
-    }
-
-    void CreateHero(LocalAccount a, string name)
-    {
-        var created = Post("createHero.php", ("id", a.Id), ("heroType", "1"), ("heroName", name), ("socialName", a.DisplayName),
-            ("countryCode", "kr"), ("email", "tester@vastrel.local"), ("credential", a.Credential));
-        Assert.Equal("1", created["rs"]);
-    }
-
-    /// <summary>Logs in over HTTP (a new session, so only before the client signs in or at the very end).</summary>
-    Dictionary<string, string> Profile() =>
-        Post("profile.php", ("id", account.Id), ("version", "1.0.0"), ("portalName", "Google"), ("credential", account.Credential));
-
     string[] ServerBag(string session)
     {
         var inv = Post("inventory.php", ("id", account.Id), ("Session", session));
         Assert.Equal("1", inv["rs"]);
         return Enumerable.Range(1, MyHero.INVENTORY_SIZE).Select(n => inv["slot" + n]).ToArray();
     }
-
-    /// <summary>Adds a coupon with the operator's tool and returns its code.</summary>
-    string Coupon(string code, string reward)
-    {
-        Assert.Equal(0, CouponCommand.RunAsync(["add", code, "--reward", reward, "--expires", "2099-12-31", "--data", dataDir],
-            TextWriter.Null, TextWriter.Null).GetAwaiter().GetResult());
-        return code;
-    }
-
-    // ---- the client -----------------------------------------------------------------------
-
-    static MyHero Hero => MyHero.myHero!;
-
-    CanvasController EnterHub()
-    {
-        Host.Scenes.LoadScene(SceneNames.AuthGoogle);
-        // Sign-in → notice → profile → bag → friends → the hub.
-        RunUntilScene(SceneNames.Main);
-        Host.Frames(2);
-        Assert.Empty(Errors);
-        return Find<CanvasController>();
-    }
-
-    static CanvasController.Place[] Stack(CanvasController hub) => hub.placeStack.Reverse().ToArray();
-
-    /// <summary>Clicks, then runs until the request the click sent under the busy overlay has been answered.</summary>
-    void ClickAndAwaitReply(CanvasController hub, Node node)
-    {
-        int sent = GameServer.RequestCount;
-        Click(node);
-        Host.RunUntil(() => GameServer.RequestCount > sent && !hub.DimPanel.ActiveSelf || Errors.Count > 0, 15, "reply");
-        Host.Frames(1);
-        Assert.Empty(Errors);
-    }
-
-    void ConfirmAlert()
-    {
-        Click(AlertManager.alertManager!.confirmButton.Node);
-        Assert.Equal("", AlertText());
-    }
-
-    static string Normal(int[] r) => r.Length <= 1 || r.All(v => v == 0) ? "0" : string.Join("|", r);
-
-    static string Normal(string s) => Normal(Util.ConvertRawToIntArray(s));
 
     /// <summary>The client's bag and worn records say what the server's bag and public profile say.</summary>
     void AssertBagMatchesServer(CanvasController hub)
@@ -347,7 +243,7 @@ public sealed class HubAgainstServerTests : FlowTestBase
         var hub = EnterHub();
         int penny = Hero.penny;
 
-        // No screen shows another hero's profile yet; the equipment screen is set up the way that one will set it.
+        // The equipment screen set up with the other hero as the arena sets it (the arena's own tap is tested with the seeded world).
         Click(hub.navigator.heroFaceButton.Node);
         var info = (PlayerInfoManager)hub.playerInfo!;
         info.hero!.SetBasicData(other.Id, "Ana Other", 1, 0);
