@@ -75,10 +75,19 @@ public class FlowWindowTests(ITestOutputHelper output)
 
 internal static class Shots
 {
-    /// <summary>A fresh built-in server in <paramref name="temp"/> and a client set up for it in <paramref name="locale"/>, with a private account file.</summary>
-    public static async Task<RunningServer> StartClientAsync(string temp, string locale)
+    /// <summary>
+    /// A fresh built-in server in <paramref name="temp"/> and a client set up for it in <paramref name="locale"/>,
+    /// with a private account file. With <paramref name="seedWorld"/> the computer-run heroes are there, but never fight by themselves.
+    /// </summary>
+    public static async Task<RunningServer> StartClientAsync(string temp, string locale, bool seedWorld = false)
     {
-        var server = await VastrelServer.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = Path.Combine(temp, "server"), SeedWorld = false });
+        var server = await VastrelServer.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = Path.Combine(temp, "server"),
+            SeedWorld = seedWorld,
+            ComputerFightInterval = null,
+        });
         GameData.SetServerHost(server.HostAndPort);
         GameContext.Resources = new ResourceLibrary(ResourceLibrary.BesideProgram());
         GameContext.Preferences = new Preferences();

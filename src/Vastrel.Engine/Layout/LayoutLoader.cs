@@ -20,7 +20,8 @@ namespace Vastrel.Engine.Layout;
 /// "pos" is where the node's pivot sits, measured from its parent's top-left corner. Types:
 /// node, image (panel), label, button, slider, dropdown, input, scroll. A text starting with '@'
 /// is a key handed to the text resolver (the game's localization); "@@" escapes a literal '@'.
-/// An image may name a "fallbackColor" to show while its sprite does not exist.
+/// An image may name a "fallbackColor" to show while its sprite does not exist; a button may name
+/// a "hoverColor" (an invisible hit area otherwise shows nothing under the pointer).
 /// </summary>
 public sealed class LayoutLoader
 {
@@ -82,6 +83,7 @@ public sealed class LayoutLoader
                 b.TargetGraphic = img;
                 if (Color(e, "color") is { } c) b.NormalColor = c;
                 else if (img.Sprite is null && Color(e, "fallbackColor") is { } fb) b.NormalColor = fb;
+                if (Color(e, "hoverColor") is { } h) b.HoverColor = h;
                 if (Bool(e, "interactable") is { } i) b.Interactable = i;
                 if (e.TryGetProperty("text", out _))
                 {

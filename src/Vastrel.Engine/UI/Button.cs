@@ -37,7 +37,14 @@ public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandle
     public bool IsHovered => hovered;
 
     // A white (sprite) button shows the highlight tint; a coloured one brightens toward white instead.
-    Color Highlight() => NormalColor is { R: 255, G: 255, B: 255 } ? HighlightedColor : Color.Lerp(NormalColor, Color.White, 0.2f) with { A = NormalColor.A };
+    /// <summary>The exact colour under the pointer, instead of one worked out from <see cref="NormalColor"/>.</summary>
+    public Color? HoverColor { get; set; }
+
+    // An invisible hit area stays invisible unless its layout asks for a hover colour.
+    Color Highlight() => HoverColor
+        ?? (NormalColor.A == 0 ? NormalColor
+        : NormalColor is { R: 255, G: 255, B: 255 } ? HighlightedColor with { A = NormalColor.A }
+        : Color.Lerp(NormalColor, Color.White, 0.2f) with { A = NormalColor.A });
 
     protected internal override void Start()
     {

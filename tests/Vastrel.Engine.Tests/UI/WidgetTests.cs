@@ -45,6 +45,24 @@ public class WidgetTests
         public static RectF4 Of(Engine.Graphics.RectF r) => new(r.X, r.Y, r.Width, r.Height);
     }
 
+    [Theory]
+    // An invisible hit area over a picture must not turn into a solid box under the pointer.
+    [InlineData("\"color\": \"#FFFFFF00\"", 255, 255, 255, 0)]
+    [InlineData("\"color\": \"#FFFFFF00\", \"hoverColor\": \"#FFFFFF26\"", 255, 255, 255, 0x26)]
+    [InlineData("\"color\": \"#FFFFFF80\"", 255, 244, 214, 0x80)]
+    [InlineData("\"color\": \"#335577FF\"", 91, 119, 146, 255)]
+    public void Hover_shades_keep_the_buttons_own_opacity_unless_the_layout_names_one(string colors, int r, int g, int b, int a)
+    {
+        using var t = new TestHost();
+        var panel = new LayoutLoader(t.Host.Assets, k => k).Load(
+            "{ \"name\": \"B\", \"type\": \"button\", \"pos\": [100, 100], \"size\": [80, 40], " + colors + " }", t.Root);
+        t.Host.Frames(2);
+        t.Backend.MovePointer(100, 100);
+        t.Host.Frames(2);
+        var c = panel.GetComponent<Image>()!.Color;
+        Assert.Equal((r, g, b, a), (c.R, c.G, c.B, c.A));
+    }
+
     [Fact]
     public void Click_reaches_the_topmost_target_and_disabled_buttons_stay_silent()
     {

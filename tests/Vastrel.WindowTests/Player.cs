@@ -1,0 +1,111 @@
+using System.Numerics;
+using Vastrel.Engine.Core;
+using Vastrel.Engine.Input;
+using Vastrel.Engine.RaylibBackend;
+using Vastrel.Engine.Scenes;
+using Vastrel.Engine.UI;
+using Vastrel.Game.Flow;
+using Vastrel.Game.Shell;
+
+namespace Vastrel.WindowTests;
+
+/// <summary>Waiting for places and checking what a screen shows, for the window walkthroughs.</summary>
+internal static class Screens
+{
+    public static string Active(GameHost host) => host.Scenes.ActiveScene?.Name ?? "";
+
+    public static CanvasController WaitForVillage(GameHost host, Player player)
+    {
+        CanvasController? hub = null;
+        player.RunUntil(() => Active(host) == SceneNames.Main
+            && (hub = host.Scenes.ActiveScene!.FindComponent<CanvasController>()) is not null
+            && hub.IsVillage() && hub.villagePanel.ActiveInHierarchy && !hub.DimPanel.ActiveSelf, "the village");
+        // The art and the first layouts settle.
+        player.Frames(30);
+        return hub!;
+    }
+
+    public static void AssertNoMissingGlyphs(GameHost host, string place)
+    {
+        var labels = new List<Label>();
+        foreach (var root in host.Scenes.ActiveScene!.Roots) root.GetComponentsInChildren(labels);
+        foreach (var l in labels)
+            if (l.Node.ActiveInHierarchy && l.Layout is { } layout)
+                Assert.True(layout.MissingGlyphCount == 0, $"{place}: missing glyphs in '{l.Text}'");
+    }
+}
+
+/// <summary>
+/// Plays the pointer and keys through the window's input override: a click moves there, presses
+/// for two frames and lets go, as a hand on a mouse would.
+/// </summary>
+internal sealed class Player
+{
+    readonly GameHost host;
+    readonly RaylibWindow window;
+    readonly Queue<Action<RawInput>> script = new();
+    Vector2 pointer = new(-100, -100);
+    bool down;
+
+    public Player(GameHost host, RaylibWindow window)
+    {
+        this.host = host;
+        this.window = window;
+        window.InputOverride = raw =>
+        {
+            if (script.Count > 0) script.Dequeue()(raw);
+            raw.PointerScreen = pointer;
+            raw.PointerDown = down;
+        };
+    }
+
+    public void Click(Node node)
+    {
+        Assert.True(node.ActiveInHierarchy, $"{node.Name} is not on screen");
+        script.Enqueue(_ => pointer = host.Canvas.CanvasToScreen(node.WorldRect.Center));
+        script.Enqueue(_ => down = true);
+        script.Enqueue(_ => { });
+        script.Enqueue(_ => down = false);
+        Drain();
+    }
+
+    public void Key(Key key)
+    {
+        script.Enqueue(raw => { raw.KeysDown[(int)key] = true; raw.KeysPressed.Add(key); });
+        script.Enqueue(_ => { });
+        Drain();
+    }
+
+    public void Type(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            script.Enqueue(raw => raw.TypedCodepoints.Add(rune.Value));
+        Drain();
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) host.RunFrame();
+    }
+
+    public void RunUntil(Func<bool> condition, string what, double seconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow >= deadline)
+            {
+                // What the screen showed when it gave up tells more than the message.
+                var shot = Path.Combine(Shots.Folder(), "timeout.png");
+                window.SaveScreenshot(shot);
+                Assert.Fail($"timed out waiting for {what} in scene '{host.Scenes.ActiveScene?.Name}'; screen in {shot}");
+            }
+            host.RunFrame();
+        }
+    }
+
+    void Drain()
+    {
+        while (script.Count > 0) host.RunFrame();
+    }
+}
