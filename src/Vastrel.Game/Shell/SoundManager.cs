@@ -181,11 +181,23 @@ public sealed class SoundManager : Component
 
     /// <summary>
     /// Switches the music to the named track, at once or after fading the current one out. The
-    /// track already on the music channel is left alone; unknown names are ignored.
+    /// track already on the music channel is left alone (a fade away from it is called off);
+    /// unknown names are ignored.
     /// </summary>
     public void ChangeBGM(string name, bool isSmooth = false, CallBack? callback = null)
     {
-        if (BGMsource is null || BGMsource.Clip?.Name == name) return;
+        if (BGMsource is null) return;
+        if (BGMsource.Clip?.Name == name)
+        {
+            // Asked back for the track still fading away (the village, the arena and the village
+            // again within a second): keep it, or the fade would end on the track left behind.
+            if (isChanging)
+            {
+                isChanging = false;
+                BGMsource.Volume = StoredBGMVolume;
+            }
+            return;
+        }
         BGMendCallBack = callback;
         changeClip = BGMs.FindLast(c => c.Name == name);
         if (changeClip is null) return;

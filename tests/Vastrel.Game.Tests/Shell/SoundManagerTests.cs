@@ -110,6 +110,15 @@ public sealed class SoundManagerTests : ShellTestBase
         Assert.True(sm.BGMsource.IsPlaying);
         Assert.Equal(0.8f, sm.BGMsource.Volume);
         Assert.InRange(sm.BGMsource.PlayPosition, 0f, 0.1f);
+
+        // Back to the arena's own track while fading away from it: the fade is called off.
+        sm.ChangeBGM("village_bgm", true, null);
+        Host.Advance(0.25);
+        sm.ChangeBGM("arena", true, null);
+        Host.Advance(1);
+        Assert.False(sm.isChanging);
+        Assert.Equal("arena", sm.BGMsource.Clip!.Name);
+        Assert.Equal(0.8f, sm.BGMsource.Volume);
     }
 
     [Fact]
