@@ -6,18 +6,19 @@ namespace Vastrel.Server;
 
 /// <summary>
 /// Runs the server on its own:
-/// dotnet run --project src/Vastrel.Server -- --urls http://127.0.0.1:8080 --data ./data [--no-seed]
+/// dotnet run --project src/Vastrel.Server -- --urls http://127.0.0.1:8080 --data ./data [--no-seed] [--computer-fights MINUTES]
 /// and the operator's coupon tool: dotnet run --project src/Vastrel.Server -- coupon add|list … (see CouponCommand).
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: Vastrel.Server [--urls URLS] [--data DIR] [--no-seed]";
+    const string Usage = "usage: Vastrel.Server [--urls URLS] [--data DIR] [--no-seed] [--computer-fights MINUTES (0: never)]";
 
     public static async Task<int> Main(string[] args)
     {
         if (args is ["coupon", .. var rest]) return await CouponCommand.RunAsync(rest, Console.Out, Console.Error);
         string urls = "http://127.0.0.1:8080", data = "data";
         bool seed = true;
+        TimeSpan? fights = ServerOptions.DefaultComputerFightInterval;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -25,6 +26,12 @@ public static class Program
                 case "--urls" when i + 1 < args.Length: urls = args[++i]; break;
                 case "--data" when i + 1 < args.Length: data = args[++i]; break;
                 case "--no-seed": seed = false; break;
+                case "--computer-fights" when i + 1 < args.Length
+                    && double.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var minutes)
+                    && minutes >= 0:
+                    fights = minutes == 0 ? null : TimeSpan.FromMinutes(minutes);
+                    i++;
+                    break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option \"{args[i]}\"");
@@ -42,6 +49,7 @@ public static class Program
             Urls = urls,
             DataDirectory = data,
             SeedWorld = seed,
+            ComputerFightInterval = fights,
             ConfigureLogging = l => l
                 .SetMinimumLevel(LogLevel.Information)
                 .AddFilter("Microsoft", LogLevel.Warning),

@@ -25,7 +25,9 @@ public sealed class ServerOptions
     /// How often computer-run heroes fight a round (<see cref="ComputerFights"/>); null or zero
     /// turns them off, as a test that wants a still world does.
     /// </summary>
-    public TimeSpan? ComputerFightInterval { get; init; } = TimeSpan.FromMinutes(3);
+    public TimeSpan? ComputerFightInterval { get; init; } = DefaultComputerFightInterval;
+
+    public static readonly TimeSpan DefaultComputerFightInterval = TimeSpan.FromMinutes(3);
 
     /// <summary>A session unused for this long is refused; the player logs in again.</summary>
     public TimeSpan SessionIdleTimeout { get; init; } = TimeSpan.FromDays(7);
