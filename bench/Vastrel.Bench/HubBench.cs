@@ -48,7 +48,7 @@ public static class HubBench
         }
     }
 
-    static void Fresh()
+    internal static void Fresh()
     {
         GameContext.Resources = new ResourceLibrary(ResourceLibrary.BesideProgram());
         GameContext.Preferences = new Preferences();
@@ -77,13 +77,13 @@ public static class HubBench
         Console.WriteLine($"hub frame: equipment and bag {bag}");
     }
 
-    sealed record Times(double CpuMedian, double CpuP99, double ProcessCpu, double WallMedian, double WallP99, int Draws)
+    internal sealed record Times(double CpuMedian, double CpuP99, double ProcessCpu, double WallMedian, double WallP99, int Draws)
     {
         public override string ToString() =>
             $"main-thread CPU {CpuMedian:0.000} ms median / {CpuP99:0.000} ms p99 (whole process {ProcessCpu:0.000} ms per frame on average), wall {WallMedian:0.000} ms median / {WallP99:0.000} ms p99 ({Frames} frames, {Draws} draw submissions)";
     }
 
-    static Times FrameTimes(GameHost host)
+    internal static Times FrameTimes(GameHost host)
     {
         for (int i = 0; i < Warmup; i++) host.RunFrame();
         var cpu = new double[Frames];
@@ -104,7 +104,7 @@ public static class HubBench
         return new Times(Percentile(cpu, 0.5), Percentile(cpu, 0.99), processCpu, Percentile(wall, 0.5), Percentile(wall, 0.99), host.Graphics.DrawCount);
     }
 
-    static double Percentile(double[] values, double p)
+    internal static double Percentile(double[] values, double p)
     {
         var sorted = (double[])values.Clone();
         Array.Sort(sorted);
@@ -121,7 +121,7 @@ public static class HubBench
 
     const int ThreadCpuClock = 3;
 
-    static double ThreadCpuMs()
+    internal static double ThreadCpuMs()
     {
         if (!OperatingSystem.IsLinux()) return Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
         ClockGetTime(ThreadCpuClock, out var t);
@@ -197,7 +197,7 @@ public static class HubBench
     // ---- getting there -------------------------------------------------------------------------
 
     /// <summary>Signs in; a new player makes a hero on the creation screen first. Ends in the village.</summary>
-    static CanvasController EnterHub(GameHost host, Hands hands)
+    internal static CanvasController EnterHub(GameHost host, Hands hands)
     {
         string Active() => host.Scenes.ActiveScene?.Name ?? "";
         hands.RunUntil(() => Active() is SceneNames.Create or SceneNames.Main, "the creation screen or the hub");
@@ -220,7 +220,7 @@ public static class HubBench
     }
 
     /// <summary>A player's clicks and keys, into the window through its test input hook or into the headless backend.</summary>
-    sealed class Hands
+    internal sealed class Hands
     {
         readonly GameHost host;
         readonly Action<Vector2> click;
@@ -267,9 +267,12 @@ public static class HubBench
 
         public void Click(Node node)
         {
-            click(host.Canvas.CanvasToScreen(node.WorldRect.Center));
+            Queue(node);
             Drain();
         }
+
+        /// <summary>Queues a click on the node for the coming frames without running them: the caller runs and times them.</summary>
+        public void Queue(Node node) => click(host.Canvas.CanvasToScreen(node.WorldRect.Center));
 
         public void Key(Key k)
         {

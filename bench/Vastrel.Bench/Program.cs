@@ -19,7 +19,8 @@ namespace Vastrel.Bench;
 /// <summary>
 /// Prints the engine's figures side by side: a busy frame through the engine against the same draws
 /// sent straight to raylib, cached rich-text layout, and loading every localization table.
-/// "server" and "hub" run only those parts (<see cref="ServerBench"/>, <see cref="HubBench"/>); "all" runs everything.
+/// "server", "hub" and "battle" run only those parts (<see cref="ServerBench"/>, <see cref="HubBench"/>,
+/// <see cref="BattleBench"/>); "all" runs everything.
 /// </summary>
 public static class Program
 {
@@ -38,6 +39,8 @@ public static class Program
         if (only == "server") return 0;
         if (only is "all" or "hub") HubBench.RunAsync().GetAwaiter().GetResult();
         if (only == "hub") return 0;
+        if (only is "all" or "battle") BattleBench.RunAsync().GetAwaiter().GetResult();
+        if (only == "battle") return 0;
         // The hub's sessions leave their own context behind.
         EnglishContext();
         TableLoading();
