@@ -262,7 +262,13 @@ public sealed class ArenaManager : Component
         float covered = blindPanel is { ActiveSelf: true } ? blindPanel.Size.Y : 0f;
         content.Size = new Vector2(content.Size.X, SlotCount * SlotPitch + covered);
         if (index < 0) rankScroll.ScrollToTop();
-        else rankScroll.ScrollTo(new Vector2(0, Math.Max(0f, (index + 1) * SlotPitch - (rankScroll.Node.Size.Y - covered))));
+        else
+        {
+            // On a slot boundary, so the top of the view shows a whole slot rather than a sliver.
+            float lowest = (index + 1) * SlotPitch - (rankScroll.Node.Size.Y - covered);
+            float snapped = MathF.Min(MathF.Ceiling(lowest / SlotPitch) * SlotPitch, index * SlotPitch);
+            rankScroll.ScrollTo(new Vector2(0, Math.Max(0f, snapped)));
+        }
     }
 
     /// <summary>The invitation to buy the challenge-up boost, for players below 20th without it.</summary>
