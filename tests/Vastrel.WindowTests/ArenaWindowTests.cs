@@ -41,17 +41,7 @@ public class ArenaWindowTests(ITestOutputHelper output)
 
             VastrelGame.Register(host);
             host.Scenes.LoadScene(SceneNames.AuthGoogle);
-            player.RunUntil(() => Screens.Active(host) == SceneNames.Create, "the creation screen");
-            var create = host.Scenes.ActiveScene!.FindComponent<CreateCharacterManager>()!;
-            player.RunUntil(() => create.isClicked, "the hero cards");
-            player.Click(create.charButtons[3].Node);
-            player.RunUntil(() => create.charType == 4, "the hero picked");
-            player.Frames(30);
-            player.Click(create.inputNickname.Node);
-            player.Type("Fighter" + Random.Shared.Next(1000, 9999));
-            player.Click(create.nameCheckButton.Node);
-            player.RunUntil(() => create.isCheckedName, "the nickname check");
-            player.Click(create.createButton.Node);
+            player.Click(Screens.FillInHero(host, player, heroType: 4, "Fighter").createButton.Node);
             var hub = Screens.WaitForVillage(host, player);
 
             // Walk to the arena; the ladder comes from the server.

@@ -55,17 +55,7 @@ public class HubWindowTests(ITestOutputHelper output)
             host.Scenes.LoadScene(SceneNames.AuthGoogle);
 
             // Sign-in runs by itself; a new player lands on hero creation.
-            player.RunUntil(() => Screens.Active(host) == SceneNames.Create, "the creation screen");
-            var create = host.Scenes.ActiveScene!.FindComponent<CreateCharacterManager>()!;
-            // The cards slide in first; a tap lands where a card stands still.
-            player.RunUntil(() => create.isClicked, "the hero cards");
-            player.Click(create.charButtons[1].Node);
-            player.RunUntil(() => create.charType == 2, "the hero picked");
-            player.Frames(30);
-            player.Click(create.inputNickname.Node);
-            player.Type("Walker" + Random.Shared.Next(1000, 9999));
-            player.Click(create.nameCheckButton.Node);
-            player.RunUntil(() => create.isCheckedName, "the nickname check");
+            var create = Screens.FillInHero(host, player, heroType: 2, "Walker");
             Shot("create");
             player.Click(create.createButton.Node);
 

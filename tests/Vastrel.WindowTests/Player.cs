@@ -12,6 +12,26 @@ namespace Vastrel.WindowTests;
 /// <summary>Waiting for places and checking what a screen shows, for the window walkthroughs.</summary>
 internal static class Screens
 {
+    /// <summary>
+    /// On the creation screen a new player lands on: picks the hero type by its card, types a fresh
+    /// nickname starting with <paramref name="namePrefix"/> and has it checked. Creating is the caller's click.
+    /// </summary>
+    public static CreateCharacterManager FillInHero(GameHost host, Player player, int heroType, string namePrefix)
+    {
+        player.RunUntil(() => Active(host) == SceneNames.Create, "the creation screen");
+        var create = host.Scenes.ActiveScene!.FindComponent<CreateCharacterManager>()!;
+        // The cards slide in first; a tap lands where a card stands still.
+        player.RunUntil(() => create.isClicked, "the hero cards");
+        player.Click(create.charButtons[heroType - 1].Node);
+        player.RunUntil(() => create.charType == heroType, "the hero picked");
+        player.Frames(30);
+        player.Click(create.inputNickname.Node);
+        player.Type(namePrefix + Random.Shared.Next(1000, 9999));
+        player.Click(create.nameCheckButton.Node);
+        player.RunUntil(() => create.isCheckedName, "the nickname check");
+        return create;
+    }
+
     public static string Active(GameHost host) => host.Scenes.ActiveScene?.Name ?? "";
 
     public static CanvasController WaitForVillage(GameHost host, Player player)
