@@ -429,6 +429,39 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
     }
 
     [Fact]
+    public async Task Computer_rounds_challenge_a_player_only_a_few_times_a_day()
+    {
+        // A world of its own with one player, so every round's challenge of a player is aimed at it.
+        var dir = Path.Combine(Path.GetTempPath(), "vastrel-fights-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var server = await VastrelServer.StartAsync(new ServerOptions
+            {
+                Urls = "http://127.0.0.1:0", DataDirectory = dir, ComputerFightInterval = null,
+                ConfigureLogging = l => l.ClearProviders(),
+            });
+            var a = TestAccount.New();
+            var created = Util.ConvertRawToDictionary(await ServerFixture.RawAsync(server, f.Http, "createHero.php", ("id", a.Id),
+                ("heroType", "2"), ("heroName", "Loner"), ("socialName", "Tester"), ("countryCode", "kr"),
+                ("email", "tester@vastrel.local"), ("credential", a.Credential)));
+            Assert.Equal("1", created["rs"]);
+
+            int againstMe = 0;
+            for (int round = 0; round < 8; round++)
+                againstMe += (await server.ComputerFights.RunRoundAsync()).Count(o => o.DefenderId == a.Id);
+
+            Assert.Equal(BattleRules.ComputerChallengesPerPlayerDaily, againstMe);
+            var (from, to) = BattleRules.Today(DateTimeOffset.UtcNow);
+            await using var tx = await server.Store.BeginAsync(write: false);
+            Assert.Equal(againstMe, await tx.CountComputerAttacksOnAsync(a.Id, from, to));
+        }
+        finally
+        {
+            ServerFixture.TryDelete(dir);
+        }
+    }
+
+    [Fact]
     public async Task A_server_with_an_interval_fights_rounds_by_itself_until_it_stops()
     {
         Assert.NotNull(new ServerOptions { DataDirectory = "unused" }.ComputerFightInterval); // on unless turned off

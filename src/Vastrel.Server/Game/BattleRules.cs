@@ -17,6 +17,12 @@ public static class BattleRules
     /// <summary>Shadow battles per day (UTC); the mine's shadow offer is not checked by the server, this is.</summary>
     public const int ShadowDailyLimit = 5;
 
+    /// <summary>
+    /// Computer-run heroes challenge one player's hero at most this often a day (UTC), on top of
+    /// the player's own battles; an idle player is not bled of its money by the background rounds.
+    /// </summary>
+    public const int ComputerChallengesPerPlayerDaily = 3;
+
     /// <summary>How far up the ladder a hero may challenge: ranks R - window … R - 1 of its own tier.</summary>
     public const int ChallengeWindow = 5, ChallengeWindowBoosted = 20;
 
@@ -32,6 +38,13 @@ public static class BattleRules
 
     /// <summary>Ladder points a normal battle's winner takes from the loser before the upset bonus.</summary>
     public const int BaseStake = 20;
+
+    /// <summary>The battle day holding <paramref name="now"/>: from midnight UTC to the next.</summary>
+    public static (DateTimeOffset From, DateTimeOffset To) Today(DateTimeOffset now)
+    {
+        var midnight = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
+        return (midnight, midnight.AddDays(1));
+    }
 
     public static bool IsKnownMode(int mode) => mode is NormalMode or FriendlyMode or RevengeMode or ShadowMode;
 

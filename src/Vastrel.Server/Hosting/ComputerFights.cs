@@ -103,11 +103,21 @@ public sealed class ComputerFights : BackgroundService
             .Where(e => e.HeroId != hero.Id).ToList();
         if (above.Count == 0) return null; // the top of its league
         var target = await tx.FindHeroAsync(Pick(above).HeroId).ConfigureAwait(false);
-        return target is null ? null : (hero, target);
+        if (target is null || !await MayChallengeAsync(tx, target).ConfigureAwait(false)) return null;
+        return (hero, target);
+    }
+
+    /// <summary>Computer-run heroes are fair game; a player's hero only until its daily share of computer challenges is used.</summary>
+    async Task<bool> MayChallengeAsync(IGameTransaction tx, HeroRecord target)
+    {
+        if (await tx.IsComputerAsync(target.Id).ConfigureAwait(false)) return true;
+        var (from, to) = BattleRules.Today(clock.GetUtcNow());
+        return await tx.CountComputerAttacksOnAsync(target.Id, from, to).ConfigureAwait(false) < BattleRules.ComputerChallengesPerPlayerDaily;
     }
 
     async Task<(HeroRecord, HeroRecord)?> ChallengerOfAsync(IGameTransaction tx, HeroRecord player)
     {
+        if (!await MayChallengeAsync(tx, player).ConfigureAwait(false)) return null;
         var below = await tx.LadderAsync(player.Tier, player.Rank + 1, BattleRules.ChallengeWindow).ConfigureAwait(false);
         var candidates = new List<string>();
         foreach (var e in below)

@@ -74,14 +74,8 @@ public sealed class SingleBattlePage(BattleReferee? referee = null) : IPage
     /// <summary>The day's allowance: battles of this mode the hero started since midnight (UTC).</summary>
     static async Task RequireTodayBelowAsync(PageContext ctx, string heroId, int mode, int limit)
     {
-        var (from, to) = Today(ctx.Now);
+        var (from, to) = BattleRules.Today(ctx.Now);
         if (await ctx.Data.CountAttacksAsync(heroId, mode, from, to).ConfigureAwait(false) >= limit)
             throw new Refusal(ErrorKeys.ChallengeLimit);
-    }
-
-    internal static (DateTimeOffset From, DateTimeOffset To) Today(DateTimeOffset now)
-    {
-        var midnight = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
-        return (midnight, midnight.AddDays(1));
     }
 }

@@ -10,6 +10,8 @@ public partial interface IGameTransaction
     Task<IReadOnlyList<BattleRecord>> BattlesOfHeroAsync(string heroId, int limit);
     /// <summary>Battles of one mode the hero started in [from, to).</summary>
     Task<int> CountAttacksAsync(string attackerId, int mode, DateTimeOffset from, DateTimeOffset to);
+    /// <summary>Battles computer-run heroes started against the hero in [from, to).</summary>
+    Task<int> CountComputerAttacksOnAsync(string defenderId, DateTimeOffset from, DateTimeOffset to);
     /// <summary>
     /// The oldest battle of the given modes in which <paramref name="opponentId"/> beat
     /// <paramref name="heroId"/> (either side attacking) and that has not been avenged.

@@ -32,6 +32,12 @@ sealed partial class SqliteGameTransaction
             "SELECT COUNT(*) FROM battles WHERE attacker_id = $a AND created_ms >= $from AND created_ms < $to AND mode = $m;",
             ("$a", attackerId), ("$from", Ms(from)), ("$to", Ms(to)), ("$m", mode)).ConfigureAwait(false);
 
+    public async Task<int> CountComputerAttacksOnAsync(string defenderId, DateTimeOffset from, DateTimeOffset to) =>
+        (int)await Scalar(
+            "SELECT COUNT(*) FROM battles b JOIN accounts a ON a.id = b.attacker_id " +
+            "WHERE b.defender_id = $d AND b.created_ms >= $from AND b.created_ms < $to AND a.is_computer = 1;",
+            ("$d", defenderId), ("$from", Ms(from)), ("$to", Ms(to))).ConfigureAwait(false);
+
     public async Task<BattleRecord?> FindUnavengedLossAsync(string heroId, string opponentId, IReadOnlyCollection<int> modes)
     {
         // Modes are few fixed numbers; written into the SQL as digits, so the statement is still compiled once per set.
