@@ -94,6 +94,13 @@ public class HubWindowTests(ITestOutputHelper output)
             var options = hub.option;
             player.RunUntil(() => options.Node.ActiveInHierarchy, "the options window");
             Shot("options");
+            // The play-mode screen over the options, with the player's hero on the first panel.
+            player.Click(options.modesButton!.Node);
+            player.RunUntil(() => options.modeScreen is { IsOpen: true } m && m.normalPanel!.heroNameText!.Text == MyHero.myHero!.heroName,
+                "the play-mode screen");
+            Shot("play-modes");
+            player.Key(Key.Escape);
+            player.RunUntil(() => options.modeScreen is not { IsOpen: true } && options.Node.ActiveInHierarchy, "the options again");
             player.Click(options.localeDropdown.Node);
             player.RunUntil(() => options.localeDropdown.IsOpen, "the language list");
             Shot("language-list");
