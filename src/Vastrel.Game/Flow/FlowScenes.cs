@@ -28,10 +28,7 @@ public abstract class FlowScene<TController> : SceneDefinition where TController
     public override void Build(Scene scene)
     {
         var host = scene.Host;
-        GameRuntime.EnsurePersistent(host);
-        var canvas = scene.CreateRoot("Canvas");
-        canvas.Pivot = Vector2.Zero;
-        canvas.Size = host.CanvasSize;
+        var canvas = GameRuntime.CreateCanvas(scene);
         var panel = new LayoutLoader(host.Assets, Language.GetData).LoadResource(Layout, canvas);
         var alerts = AlertLayer.Create(canvas);
         var controller = panel.AddComponent<TController>();
@@ -90,6 +87,17 @@ public static class GameRuntime
             _ = hero;
         }
         if (SoundManager.sm is null || SoundManager.sm.IsDestroyed) SoundManager.Create(host);
+    }
+
+    /// <summary>A game scene's start: the run's persistent objects, then the canvas-sized root its layouts go under.</summary>
+    public static Node CreateCanvas(Scene scene)
+    {
+        var host = scene.Host;
+        EnsurePersistent(host);
+        var canvas = scene.CreateRoot("Canvas");
+        canvas.Pivot = Vector2.Zero;
+        canvas.Size = host.CanvasSize;
+        return canvas;
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vastrel.Engine.Layout;
 using Vastrel.Engine.Scenes;
 using Vastrel.Game.Flow;
@@ -24,10 +23,7 @@ public sealed class MainScene : SceneDefinition
     public override void Build(Scene scene)
     {
         var host = scene.Host;
-        GameRuntime.EnsurePersistent(host);
-        var canvas = scene.CreateRoot("Canvas");
-        canvas.Pivot = Vector2.Zero;
-        canvas.Size = host.CanvasSize;
+        var canvas = GameRuntime.CreateCanvas(scene);
         var loader = new LayoutLoader(host.Assets, Language.GetData);
         var root = loader.LoadResource(LayoutName, canvas);
 

@@ -23,6 +23,19 @@ public sealed class HubAgainstServerTests : AgainstServerTestBase
         return Enumerable.Range(1, MyHero.INVENTORY_SIZE).Select(n => inv["slot" + n]).ToArray();
     }
 
+    /// <summary>
+    /// The equipment screen showing the other hero "Ana Other" as the arena sets it up (the arena's
+    /// own tap is tested with the seeded world, where the hero stands in the challenge window).
+    /// </summary>
+    PlayerInfoManager ShowOnProfile(CanvasController hub, LocalAccount other)
+    {
+        if (!hub.IsPlayerInfo()) Click(hub.navigator.heroFaceButton.Node);
+        var info = (PlayerInfoManager)hub.playerInfo!;
+        info.hero!.SetBasicData(other.Id, "Ana Other", 1, 0);
+        info.SetOwnerId(other.Id);
+        return info;
+    }
+
     /// <summary>The client's bag and worn records say what the server's bag and public profile say.</summary>
     void AssertBagMatchesServer(CanvasController hub)
     {
@@ -243,11 +256,7 @@ public sealed class HubAgainstServerTests : AgainstServerTestBase
         var hub = EnterHub();
         int penny = Hero.penny;
 
-        // The equipment screen set up with the other hero as the arena sets it (the arena's own tap is tested with the seeded world).
-        Click(hub.navigator.heroFaceButton.Node);
-        var info = (PlayerInfoManager)hub.playerInfo!;
-        info.hero!.SetBasicData(other.Id, "Ana Other", 1, 0);
-        info.SetOwnerId(other.Id);
+        var info = ShowOnProfile(hub, other);
         Assert.True(info.addFriendButton!.Node.ActiveSelf);
         Click(info.addFriendButton.Node);
         Host.RunUntil(() => AlertText().Length > 0 || Errors.Count > 0, 15, "friend reply");
@@ -336,9 +345,8 @@ public sealed class HubAgainstServerTests : AgainstServerTestBase
         Click(((InventoryUI)hub.inventory!).GetSlot(5).Node);
         ClickAndAwaitReply(hub, info.wearButton!.Node);
 
-        // A friend, from the profile screen set up as the arena sets it.
-        info.hero!.SetBasicData(other.Id, "Ana Other", 1, 0);
-        info.SetOwnerId(other.Id);
+        // A friend, from the profile screen.
+        ShowOnProfile(hub, other);
         Click(info.addFriendButton!.Node);
         Host.RunUntil(() => AlertText().Length > 0 || Errors.Count > 0, 15, "friend reply");
         ConfirmAlert();
