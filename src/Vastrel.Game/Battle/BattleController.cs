@@ -5,6 +5,7 @@ using Vastrel.Game.Flow;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
 using Vastrel.Game.Net;
+using Vastrel.Game.Net.Requests;
 using Vastrel.Game.Shell;
 
 namespace Vastrel.Game.Battle;
@@ -123,23 +124,23 @@ public sealed class BattleController : Component
 
         var code = hero?.battleInfo.battleCode;
         if (string.IsNullOrEmpty(code)) code = FallbackBattleCode;
-        var call = GameServer.Post(GameData.BATTLE_LOG_URL, new Form().Add("bCode", code));
+        var call = GameServer.Send(new BattleLogRequest(code), null, new RequestOptions { Alert = FailureAlert.None, TransportDetail = true });
         yield return call;
-        if (!call.Succeeded)
+        if (call.Outcome == RequestOutcome.TransportFailed)
         {
-            ShowError(call.FailureText);
+            ShowError(call.FailureMessage);
             // Real seconds: the error stays up as long at any battle speed.
             yield return new WaitForSecondsRealtime(FetchFailureDelay);
             GoHome();
             yield break;
         }
-        if (call.Rs == 0)
+        if (!call.Succeeded)
         {
-            ShowError(call.Error);
+            ShowError(call.FailureMessage);
             GoHome();
             yield break;
         }
-        SaveBattleLog(call.Reply!.GetValueOrDefault("bLog") ?? "");
+        SaveBattleLog(call.Reply!);
         if (!parseBattleLog(lastBattleLog)) yield break;
         yield return DelayStartBattle();
     }

@@ -6,6 +6,7 @@ using Vastrel.Engine.UI;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
 using Vastrel.Game.Net;
+using Vastrel.Game.Net.Requests;
 using Vastrel.Game.Shell;
 
 namespace Vastrel.Game.Battle;
@@ -81,25 +82,13 @@ public sealed class ModeManager : Component
 
     public IEnumerator CallModeData()
     {
-        var form = new Form().Add("id", MyHero.myHero?.heroId ?? "");
-        var call = GameServer.Post(GameData.MODE_DATA_URL, form);
+        var call = GameServer.Send(new ModeDataRequest(), canvasController, new RequestOptions { Alert = FailureAlert.Information });
         yield return call;
-        if (!call.Succeeded)
-        {
-            ShowAlert("error_info_39");
-            yield break;
-        }
-        if (call.Rs == 0)
-        {
-            ShowAlert(call.Error);
-            yield break;
-        }
-        var reply = call.Reply!;
-        static int Type(IReadOnlyDictionary<string, string> r, string key) =>
-            int.TryParse(r.GetValueOrDefault(key), NumberStyles.Integer, Inv, out var t) ? t : 0;
-        normalPanel?.SetHero(Type(reply, "heroType1"), reply.GetValueOrDefault("heroName1", ""));
-        hardPanel?.SetHero(Type(reply, "heroType2"), reply.GetValueOrDefault("heroName2", ""));
-        hardcorePanel?.SetHero(Type(reply, "heroType3"), reply.GetValueOrDefault("heroName3", ""));
+        if (!call.Succeeded) yield break;
+        var heroes = call.Reply!.Heroes;
+        normalPanel?.SetHero(heroes[0].Type, heroes[0].Name);
+        hardPanel?.SetHero(heroes[1].Type, heroes[1].Name);
+        hardcorePanel?.SetHero(heroes[2].Type, heroes[2].Name);
     }
 
     /// <summary>Choosing a mode is not offered yet.</summary>

@@ -6,6 +6,7 @@ using Vastrel.Game.Battle;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
 using Vastrel.Game.Net;
+using Vastrel.Game.Net.Requests;
 using Vastrel.Game.Platform;
 using Vastrel.Game.Shell;
 
@@ -156,23 +157,25 @@ public sealed class CreateCharacterManager : Component, IHasAlerts
 
     public IEnumerator RequestNicknameCheck(string name)
     {
-        nameCheckButton.Interactable = false;
-        var call = GameServer.Post(GameData.CHECK_NICKNAME_URL, new Form().Add("tryNick", name));
+        // No alert on a failure here: the result line says what happened.
+        var call = GameServer.Send(new CheckNicknameRequest(name), Alerts, new RequestOptions { Alert = FailureAlert.None, Button = nameCheckButton });
         yield return call;
-        nameCheckButton.Interactable = true;
-        if (!call.Succeeded) yield break;
-        if (call.Rs is not 0 and not null)
+        switch (call.Outcome)
         {
-            resultNicknameText.Text = "<color=#00FF00FF>OK!</color>";
-            inputNickname.Text = call.Reply!.GetValueOrDefault("nick", name);
-            collectedName = inputNickname.Text;
-            // Set after the field changed, which clears the flag.
-            isCheckedName = true;
-        }
-        else
-        {
-            resultNicknameText.Text = Language.GetData(call.Error);
-            isCheckedName = false;
+            case RequestOutcome.Success:
+                resultNicknameText.Text = "<color=#00FF00FF>OK!</color>";
+                inputNickname.Text = call.Reply!;
+                collectedName = inputNickname.Text;
+                // Set after the field changed, which clears the flag.
+                isCheckedName = true;
+                break;
+            case RequestOutcome.Refused:
+                resultNicknameText.Text = call.FailureMessage;
+                isCheckedName = false;
+                break;
+            case RequestOutcome.Undecodable:
+                resultNicknameText.Text = call.FailureMessage;
+                break;
         }
     }
 
@@ -188,21 +191,13 @@ public sealed class CreateCharacterManager : Component, IHasAlerts
     public IEnumerator CreateHero(string heroId, int heroType, string heroName)
     {
         var hero = MyHero.myHero!;
-        createButton.Interactable = false;
-        var form = new Form()
-            .Add("id", heroId)
-            .Add("heroType", heroType)
-            .Add("heroName", heroName)
-            .Add("socialName", hero.socialName)
-            .Add("countryCode", hero.countryCode)
-            .Add("email", hero.heroEmail)
-            .Add("credential", GameServices.localUser.credential);
-        var call = GameServer.Post(GameData.CREATE_HERO_URL, form);
+        _ = heroId;
+        var request = new CreateHeroRequest(heroType, heroName, hero.socialName, hero.countryCode, hero.heroEmail, GameServices.localUser.credential);
+        // A transport failure shows nothing here; a refusal shows the server's reason.
+        var call = GameServer.Send(request, Alerts, new RequestOptions { Alert = FailureAlert.None, Button = createButton });
         yield return call;
-        createButton.Interactable = true;
-        if (!call.Succeeded) yield break;
-        if (call.Rs is not 0 and not null) Host.Scenes.LoadScene(SceneNames.Login);
-        else ShowAlert(call.Error);
+        if (call.Succeeded) Host.Scenes.LoadScene(SceneNames.Login);
+        else if (call.Outcome is RequestOutcome.Refused or RequestOutcome.Undecodable) ShowAlert(call.FailureMessage);
     }
 
     public void ShowError(string message) => Alerts.ShowError(message);

@@ -4,6 +4,7 @@ using Vastrel.Engine.UI;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
 using Vastrel.Game.Net;
+using Vastrel.Game.Net.Requests;
 using Vastrel.Game.Platform;
 using Vastrel.Game.Shell;
 
@@ -14,22 +15,16 @@ namespace Vastrel.Game.Flow;
 /// fetches the profile, and sends a new player to hero creation or a known one, with bag and
 /// friends loaded, to the village.
 /// </summary>
-public sealed class LoginManager : Component, IHasAlerts
+public sealed class LoginManager : Component, IHasAlerts, IRequestFeedback
 {
     public string portalName = "";
-    public int[][] myInventoryArray = NewInventory();
+    /// <summary>The bag as the login flow fills it: the player state's own array.</summary>
+    public int[][] myInventoryArray => MyHero.myHero?.Bag.Records ?? [];
     public Dictionary<string, string> noticeData = new();
     public Label loginText = null!, versionText = null!, titleText = null!, subTitleText = null!;
     Node spinner = null!;
 
     public AlertLayer Alerts { get; set; } = null!;
-
-    static int[][] NewInventory()
-    {
-        var a = new int[MyHero.INVENTORY_SIZE][];
-        for (int i = 0; i < a.Length; i++) a[i] = [];
-        return a;
-    }
 
     protected override void Start()
     {
@@ -55,18 +50,26 @@ public sealed class LoginManager : Component, IHasAlerts
         TitleTexts.Apply(titleText, subTitleText);
     }
 
+    static readonly RequestOptions LoginRequest = new() { Alert = FailureAlert.Information };
+
     public IEnumerator GetVersion()
     {
-        var call = GameServer.Post(GameData.NOTICE_LOG_URL, new Form());
+        var call = GameServer.Send(new NoticeRequest(), this, LoginRequest);
         yield return call;
-        if (!call.Succeeded) { Stop(); ShowAlert("error_info_39"); yield break; }
-        ParseNotice(call.Body);
+        if (call.Succeeded) ParseNotice(call.Reply!);
     }
 
     public void ParseNotice(string txt)
     {
-        try { noticeData = Util.ConvertRawToDictionary(txt); }
+        Dictionary<string, string> notice;
+        try { notice = Util.ConvertRawToDictionary(txt); }
         catch (ArgumentException) { Stop(); ShowAlert("error_info_39"); return; }
+        ParseNotice(notice);
+    }
+
+    void ParseNotice(IReadOnlyDictionary<string, string> notice)
+    {
+        noticeData = new Dictionary<string, string>(notice, StringComparer.Ordinal);
         var ver = noticeData.GetValueOrDefault("ver", "");
         // Plain text order, as the notice file has always been compared.
         if (string.CompareOrdinal(ver, MyHero.myHero!.version) <= 0) CheckNoticeAndId();
@@ -108,94 +111,67 @@ public sealed class LoginManager : Component, IHasAlerts
     public IEnumerator GetMyProfile()
     {
         var hero = MyHero.myHero!;
-        var form = new Form()
-            .Add("id", hero.heroId)
-            .Add("version", hero.version)
-            .Add("portalName", portalName)
-            // Proves the account: the id alone must not be enough to play as someone.
-            .Add("credential", GameServices.localUser.credential);
-        var call = GameServer.Post(GameData.PROFILE_URL, form);
+        // The credential proves the account: the id alone must not be enough to play as someone.
+        var request = new ProfileRequest(GameServices.localUser.credential, hero.version, portalName);
+        // A transport failure here shows nothing; the screen stays on its message.
+        var call = GameServer.Send(request, this, new RequestOptions { Alert = FailureAlert.None });
         yield return call;
-        if (!call.Succeeded) { Stop(); yield break; }
         ParseMyProfile(call);
     }
 
-    void ParseMyProfile(ServerCall call)
+    void ParseMyProfile(RequestCall<ProfileReply> call)
     {
-        if (call.Rs is not 0 and not null)
+        switch (call.Outcome)
         {
-            MyHero.myHero!.SetData(call.Reply!);
-            StartCoroutine(GetInventory());
-        }
-        else if (call.Error is "server_error_account" or "server_error_internal" or "server_error_bad_request")
-        {
-            // Refusals of the account itself are not "no hero yet": say so instead of offering creation.
-            Stop();
-            ShowAlert(call.Error);
-        }
-        else
-        {
-            MyHero.myHero!.nextScene = SceneNames.Create;
-            Host.Scenes.LoadScene(SceneNames.Loading);
+            case RequestOutcome.Success:
+                MyHero.myHero!.Apply(call.Reply!);
+                StartCoroutine(GetInventory());
+                break;
+            case RequestOutcome.Refused when call.Error is "server_error_account" or "server_error_internal" or "server_error_bad_request":
+                // Refusals of the account itself are not "no hero yet": say so instead of offering creation.
+                Stop();
+                ShowAlert(call.FailureMessage);
+                break;
+            case RequestOutcome.Refused:
+                MyHero.myHero!.nextScene = SceneNames.Create;
+                Host.Scenes.LoadScene(SceneNames.Loading);
+                break;
+            case RequestOutcome.Undecodable:
+                Stop();
+                ShowAlert(call.FailureMessage);
+                break;
+            default:
+                Stop();
+                break;
         }
     }
 
     public IEnumerator GetInventory()
     {
-        var hero = MyHero.myHero!;
-        var call = GameServer.Post(GameData.INVENTORY_URL, new Form().Add("id", hero.heroId).Add("Session", hero.session));
+        var call = GameServer.Send(new InventoryRequest(), this, LoginRequest);
         yield return call;
-        if (call.Outcome == CallOutcome.TransportFailed) { Stop(); ShowAlert("error_info_39"); yield break; }
-        if (!call.Succeeded) { Stop(); yield break; }
-        if (!ParseInventory(call.Reply!)) yield break;
+        if (!call.Succeeded) yield break;
+        ParseInventory(call.Reply!);
         StartCoroutine(GetFriendsList());
     }
 
-    public bool ParseInventory(IReadOnlyDictionary<string, string> reply)
-    {
-        if (reply.GetValueOrDefault("rs") == "0") { Stop(); ShowAlert(reply.GetValueOrDefault("error", "")); return false; }
-        try
-        {
-            var decoded = new int[MyHero.INVENTORY_SIZE][];
-            for (int n = 1; n <= MyHero.INVENTORY_SIZE; n++)
-                decoded[n - 1] = Util.ConvertRawToIntArray(reply["slot" + n]);
-            for (int i = 0; i < decoded.Length; i++) myInventoryArray[i] = decoded[i];
-        }
-        catch (Exception e) when (e is KeyNotFoundException or FormatException or OverflowException)
-        {
-            // A bag that cannot be read is not applied at all.
-            Stop();
-            ShowAlert("error_info_39");
-            return false;
-        }
-        MyHero.myHero!.inventoryArray = myInventoryArray;
-        return true;
-    }
+    /// <summary>Takes the bag (read whole) into the player state.</summary>
+    public void ParseInventory(int[][] bag) => MyHero.myHero!.Bag.ReplaceAll(bag);
 
     public IEnumerator GetFriendsList()
     {
-        var hero = MyHero.myHero!;
-        var call = GameServer.Post(GameData.FRIEND_LIST_URL, new Form().Add("id", hero.heroId).Add("Session", hero.session));
+        // A refused list still lets the player in; only a lost connection stops here.
+        var call = GameServer.Send(new FriendListRequest(), this, LoginRequest);
         yield return call;
-        if (call.Outcome == CallOutcome.TransportFailed) { Stop(); ShowAlert("error_info_39"); yield break; }
+        if (call.Outcome == RequestOutcome.TransportFailed) yield break;
         if (call.Succeeded) ParseFriends(call.Reply!);
         Host.Scenes.LoadScene(SceneNames.Main);
     }
 
-    public void ParseFriends(IReadOnlyDictionary<string, string> reply)
+    public void ParseFriends(FriendsReply reply)
     {
-        var hero = MyHero.myHero!;
-        if (reply.GetValueOrDefault("rs") == "0") { ShowAlert(reply.GetValueOrDefault("error", "")); return; }
-        var list = reply.GetValueOrDefault("fList", "0");
-        if (list == "0") { ShowAlert("not_found"); return; }
-        hero.InitFriendArray();
-        var entries = list.Split('|');
-        // The list ends with '|'; the piece after it is empty. More than the player state holds are left out.
-        for (int i = 0, n = 0; i < entries.Length - 1 && n < MyHero.FRIEND_LIMIT; i++)
-        {
-            var f = entries[i].Split('^');
-            hero.friendsArray[n++] = [f[0], f.Length > 1 ? f[1] : "", f.Length > 2 ? f[2] : ""];
-        }
+        if (reply.NotFound) { ShowAlert("not_found"); return; }
+        MyHero.myHero!.SetFriends(reply.Friends);
     }
 
     public int CompareVersion(string v1, string v2)
@@ -214,6 +190,15 @@ public sealed class LoginManager : Component, IHasAlerts
     }
 
     void Stop() => spinner.SetActive(false);
+
+    public void SetBusy(bool busy) { }
+
+    public void ShowRequestFailure(FailureAlert kind, string message)
+    {
+        Stop();
+        if (kind == FailureAlert.Error) Alerts.ShowError(message);
+        else ShowAlert(message);
+    }
 
     public void ShowAlert(string message) => Alerts.ShowAlert(message);
     public void ShowAlertConfirm(string message, Util.CallbackFunction cb) => Alerts.ShowAlertConfirm(message, cb);

@@ -4,6 +4,8 @@ using Vastrel.Engine.Graphics;
 using Vastrel.Engine.Scenes;
 using Vastrel.Engine.UI;
 using Vastrel.Game.Foundation;
+using Vastrel.Game.Net;
+using Vastrel.Game.Net.Requests;
 
 namespace Vastrel.Game.Hero;
 
@@ -67,27 +69,27 @@ public sealed class Hero : Component
     public string GetId() => heroId;
     public string GetName() => heroName;
 
-    /// <summary>Applies another player's profile reply and shows it on the equipment screen.</summary>
+    /// <summary>Applies another player's profile reply and shows it on the equipment screen; it is read whole first.</summary>
     public void SetData(IReadOnlyDictionary<string, string> profileData)
     {
         ArgumentNullException.ThrowIfNull(profileData);
-        string Text(string key) => profileData.TryGetValue(key, out var v) ? v : throw new KeyNotFoundException($"The profile has no \"{key}\"");
-        int Number(string key) => int.TryParse(Text(key), NumberStyles.Integer, Inv, out var n)
-            ? n
-            : throw new FormatException($"\"{key}\" is not an integer: \"{Text(key)}\"");
+        SetData(OtherProfile.Read(new ReplyReader(profileData)));
+    }
 
-        heroId = Text("heroID");
-        heroName = Text("heroName");
-        heroType = Number("heroType");
-        winCount = Number("winCount");
-        loseCount = Number("loseCount");
-        wantedCount = Number("wantedCount");
-        durability = Number("durability");
-        ladderPoint = Number("ladderPoint");
-        SetHeroData(Text("heroData"));
-        var wear = new int[MyHero.WEAR_SLOT_COUNT][];
-        for (int i = 0; i < wear.Length; i++) wear[i] = Util.ConvertRawToIntArray(Text("wearSlot" + (i + 1).ToString(Inv)));
-        wearItemArray = wear;
+    /// <summary>Shows another player's profile that was read whole.</summary>
+    public void SetData(OtherProfile p)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        heroId = p.HeroId;
+        heroName = p.HeroName;
+        heroType = p.HeroType;
+        winCount = p.WinCount;
+        loseCount = p.LoseCount;
+        wantedCount = p.WantedCount;
+        durability = p.Durability;
+        ladderPoint = p.LadderPoint;
+        SetHeroData(p.HeroData);
+        wearItemArray = p.Wear;
 
         if (playerInfo is not null)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Vastrel.Game.Net;
 
 namespace Vastrel.Game.Hero;
 
@@ -7,7 +8,7 @@ namespace Vastrel.Game.Hero;
 /// The hub implements it and hands itself over with <see cref="MyHero.ConnectComponent"/> and
 /// <see cref="ItemManager.SetData"/>.
 /// </summary>
-public interface ICanvasController
+public interface ICanvasController : IRequestFeedback
 {
     /// <summary>Makes the status bar re-read the durability boost (after the boost was bought).</summary>
     void UpdateSituationPanel();
@@ -15,56 +16,53 @@ public interface ICanvasController
     /// <summary>The server task that asks for the reward of a watched video; the player state runs it.</summary>
     IEnumerator RequestRewardGift();
 
-    // What the inventory grid and the equipment screen ask of the hub. The bodies are neutral
-    // stand-ins so a partial hub (or a test double) need not answer everything; the hub replaces them.
-
     /// <summary>The player's id, sent as "id" by the screens' requests.</summary>
-    string myId => MyHero.myHero?.heroId ?? "";
+    string myId { get; }
 
     /// <summary>Where the equipment screen lines up its action buttons (canvas x); 0 or less keeps the layout's place.</summary>
-    float buttonPosX => 0f;
+    float buttonPosX { get; }
 
     /// <summary>Replaces the information box's text with <paramref name="br"/> line breaks and <paramref name="txt"/>.</summary>
-    void SetItemInformation(string txt, int br) { }
+    void SetItemInformation(string txt, int br);
 
     /// <summary>Appends <paramref name="br"/> line breaks and <paramref name="txt"/> to the information box.</summary>
-    void AddItemInformation(string txt, int br) { }
+    void AddItemInformation(string txt, int br);
 
-    void InitItemInformation() { }
+    void InitItemInformation();
 
     /// <summary>Shows the choice sign over <paramref name="item"/>.</summary>
-    void SetChoiceSign(ItemManager item) { }
+    void SetChoiceSign(ItemManager item);
 
     /// <summary>Forgets the marked item and hides the choice sign.</summary>
-    void InitChoiceSign() { }
+    void InitChoiceSign();
 
-    bool IsArena() => false;
+    bool IsArena();
 
-    bool IsPlayerInfo() => false;
+    bool IsPlayerInfo();
 
     /// <summary>Clears the panel slots of the shop-like place on show (before the bag is sorted).</summary>
-    void InitShop() { }
+    void InitShop();
 
-    /// <summary>Takes the bag array (the same object) and rebuilds the worn records from it.</summary>
-    void SetInventoryData(int[][] newInventoryArray) { }
+    /// <summary>Takes the records of a bag array into the player's bag (and so the worn records).</summary>
+    void SetInventoryData(int[][] newInventoryArray);
 
     /// <summary>One place back (the device's back key).</summary>
-    void BackToPlace() { }
+    void BackToPlace();
 
     /// <summary>Starts a battle against <paramref name="targetId"/> in <paramref name="battleMode"/> (1 normal, 2 friendly).</summary>
-    void AttackHero(string targetId, int battleMode) { }
+    void AttackHero(string targetId, int battleMode);
 
-    void ShowAlert(string message) { }
+    void ShowAlert(string message);
 
-    void ShowError(string message) { }
+    void ShowError(string message);
 
     /// <summary>The item alert for a received item (an item string).</summary>
-    void ShowItemAlert(string itemData, string message) { }
+    void ShowItemAlert(string itemData, string message);
 
     /// <summary>Shows the busy overlay (the hub's dim panel).</summary>
-    void ShowDimPanel() { }
+    void ShowDimPanel();
 
-    void HideDimPanel() { }
+    void HideDimPanel();
 }
 
 /// <summary>

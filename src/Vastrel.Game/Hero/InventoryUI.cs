@@ -5,6 +5,7 @@ using Vastrel.Engine.Scenes;
 using Vastrel.Engine.UI;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Net;
+using Vastrel.Game.Net.Requests;
 using Vastrel.Game.Shell;
 
 namespace Vastrel.Game.Hero;
@@ -19,7 +20,7 @@ namespace Vastrel.Game.Hero;
 /// "ShowAlignButton", "HideAlignButton" and "SetDummyData" (a bag array). The panel's object is
 /// named "InventoryPanel", so its cells show levels and worn markers whoever receives the taps.
 /// </remarks>
-public sealed class InventoryUI : Component
+public sealed class InventoryUI : Component, IInventoryScreen
 {
     public const string LayoutName = "Layouts/Inventory";
     public const int SlotCount = MyHero.INVENTORY_SIZE;
@@ -36,8 +37,13 @@ public sealed class InventoryUI : Component
     public Button? AlignButton;
     public Label? titleText;
     public Label? sortButtonText;
-    /// <summary>The bag by slot number - 1; handed to the hub and the player state as the same object.</summary>
-    public int[][] inventoryArray = NewBag();
+    /// <summary>The bag by slot number - 1: a view of the player's bag (the same array object the hub and the player state show).</summary>
+    public int[][] inventoryArray => Owner.Records;
+
+    // The player's bag; a grid shown before any player exists keeps a bag of its own.
+    PlayerBag? ownBag;
+    PlayerBag? watched;
+    PlayerBag Owner => Player?.Bag ?? (ownBag ??= new PlayerBag());
 
     readonly List<ItemManager> items = new();
 
@@ -52,13 +58,6 @@ public sealed class InventoryUI : Component
         var ui = node.AddComponent<InventoryUI>();
         ui.canvasController = hub;
         return ui;
-    }
-
-    static int[][] NewBag()
-    {
-        var bag = new int[SlotCount][];
-        for (int i = 0; i < bag.Length; i++) bag[i] = new int[15];
-        return bag;
     }
 
     static MyHero? Player => MyHero.myHero is { IsDestroyed: false } h ? h : null;
@@ -77,13 +76,31 @@ public sealed class InventoryUI : Component
         SetUIText();
         if (AlignButton is not null) AlignButton.Clicked += OnClickAlignButton;
 
-        Handle("SetOwner", a => SetOwner(a as Node));
-        Handle("SetSlots", SetSlots);
-        Handle("ShowAlignButton", ShowAlignButton);
-        Handle("HideAlignButton", HideAlignButton);
-        Handle("SetDummyData", a => { if (a is int[][] bag) SetDummyData(bag); });
         Handle(ItemManager.ClickMessage, a => { if (a is ItemManager item) OnClickItem(item); });
     }
+
+    // The grid redraws whatever changes the bag, wherever the change came from.
+    protected override void OnEnable() => Watch(Owner);
+
+    protected override void OnDisable() => Watch(null);
+
+    protected override void OnDestroy() => Watch(null);
+
+    void Watch(PlayerBag? bag)
+    {
+        if (watched == bag) return;
+        if (watched is not null) watched.SlotsChanged -= OnBagChanged;
+        watched = bag;
+        if (bag is not null) bag.SlotsChanged += OnBagChanged;
+    }
+
+    void OnBagChanged(int slotNumber)
+    {
+        if (slotNumber == 0) ShowCells();
+        else if (slotNumber <= items.Count) ShowCell(slotNumber - 1);
+    }
+
+    public void HideActionButtons() { }
 
     void BuildCells()
     {
@@ -106,24 +123,37 @@ public sealed class InventoryUI : Component
 
     // ---- records and cells --------------------------------------------------------------
 
-    /// <summary>Takes <paramref name="dataArray"/> itself as the bag and shows it.</summary>
+    /// <summary>Takes the records of <paramref name="dataArray"/> into the bag and shows them.</summary>
     public void SetDummyData(int[][] dataArray)
     {
-        inventoryArray = dataArray ?? throw new ArgumentNullException(nameof(dataArray));
+        ArgumentNullException.ThrowIfNull(dataArray);
+        Watch(IsActiveAndEnabled ? Owner : watched);
+        if (!ReferenceEquals(dataArray, Owner.Records)) Owner.ReplaceAll(dataArray);
         SetSlots();
     }
 
-    /// <summary>Shows every record in its cell, then lets the player state rebuild its worn records.</summary>
+    /// <summary>Shows every record in its cell, then lets the bag rebuild its worn records.</summary>
     public void SetSlots()
     {
-        for (int i = 0; i < SlotCount && i < items.Count; i++)
+        ShowCells();
+        Owner.RebuildWorn();
+    }
+
+    void ShowCells()
+    {
+        for (int i = 0; i < SlotCount && i < items.Count; i++) ShowCell(i);
+    }
+
+    void ShowCell(int i)
+    {
+        var record = inventoryArray[i];
+        if (ItemRecord.IsEmpty(record)) items[i].SetBlank();
+        else
         {
-            var record = i < inventoryArray.Length ? inventoryArray[i] : [0];
             items[i].SetData(record, i + 1, Hub, Node, false);
             items[i].ShowSlot();
-            slots[i].SetActive(true);
         }
-        Player?.SetWearData(inventoryArray);
+        slots[i].SetActive(true);
     }
 
     /// <summary>
@@ -133,21 +163,10 @@ public sealed class InventoryUI : Component
     public void SetSlotData(int slotNumber, string slotData)
     {
         if (slotNumber < 1 || slotNumber > SlotCount) return;
-        var item = items[slotNumber - 1];
-        if (slotData == "0")
-        {
-            item.SetBlank();
-            inventoryArray[slotNumber - 1] = [0];
-        }
-        else
-        {
-            var record = Util.ConvertRawToIntArray(slotData);
-            inventoryArray[slotNumber - 1] = record;
-            item.SetData(record, slotNumber, Hub, Node, false);
-            item.ShowSlot();
-        }
-        slots[slotNumber - 1].SetActive(true);
-        Player?.SetInventoryArray(inventoryArray);
+        // Decoded before anything is written: a broken item string leaves the slot as it was.
+        var record = slotData == "0" ? ItemRecord.Empty() : Util.ConvertRawToIntArray(slotData);
+        Owner.SetSlot(slotNumber, record);
+        ShowCell(slotNumber - 1);
     }
 
     /// <summary><see cref="SetSlotData(int, string)"/> with the slot number as sent in a reply.</summary>
@@ -171,7 +190,7 @@ public sealed class InventoryUI : Component
         for (int i = 0; i < inventoryArray.Length && i < SlotCount; i++)
         {
             var r = inventoryArray[i];
-            if (r.Length > 14 && r[0] == GameData.WEAPON && r[1] == typeNumber && r[14] == 1) return i + 1;
+            if (ItemRecord.IsWorn(r) && ItemRecord.TypeOf(r) == typeNumber) return i + 1;
         }
         return -1;
     }
@@ -203,46 +222,21 @@ public sealed class InventoryUI : Component
         StartCoroutine(RequestAlignSlots());
     }
 
-    /// <summary>The sort request; only "rs" = 1 counts as success.</summary>
+    /// <summary>The sort request; only "rs" = 1 counts as success, and the sorted bag is applied whole.</summary>
     public IEnumerator RequestAlignSlots()
     {
-        var hub = Hub;
-        hub?.ShowDimPanel();
-        var form = new Form()
-            .Add("id", hub?.myId ?? "")
-            .Add("Session", Player?.session ?? "");
-        var call = GameServer.Post(GameData.ALIGN_INVENTORY_URL, form);
+        var call = GameServer.Send(new AlignInventoryRequest(), Hub, new RequestOptions { Busy = true, Button = AlignButton });
         yield return call;
-        try
-        {
-            if (call.Outcome == CallOutcome.TransportFailed) hub?.ShowError(Language.GetData("error_info_39"));
-            else if (call.Rs == 1) AlignSlots(call.Reply!);
-            else hub?.ShowError(call.Error);
-        }
-        catch (Exception e) when (e is KeyNotFoundException or FormatException)
-        {
-            // A reply short of a slot key or with a broken item string: shown like a refusal.
-            hub?.ShowError(Language.GetData("error_info_39"));
-        }
-        finally
-        {
-            if (AlignButton is not null) AlignButton.Interactable = true;
-            hub?.HideDimPanel();
-        }
+        if (call.Succeeded) AlignSlots(call.Reply!);
     }
 
-    /// <summary>Rewrites the whole bag from a reply holding "slot1" to "slot30".</summary>
-    public void AlignSlots(IReadOnlyDictionary<string, string> inventoryData)
+    /// <summary>Takes the sorted bag (all 30 slots, read whole) into the player's bag and shows it.</summary>
+    public void AlignSlots(int[][] sorted)
     {
-        ArgumentNullException.ThrowIfNull(inventoryData);
+        ArgumentNullException.ThrowIfNull(sorted);
         SoundManager.sm?.PlaySFX("align");
-        // The records are replaced inside the same array, which the hub and the player state share.
-        for (int i = 0; i < SlotCount; i++) inventoryArray[i] = [0];
-        for (int n = 1; n <= SlotCount; n++)
-            inventoryArray[n - 1] = Util.ConvertRawToIntArray(inventoryData["slot" + n.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        Owner.ReplaceAll(sorted);
         SetSlots();
-        Hub?.SetInventoryData(inventoryArray);
-        Player?.SetInventoryArray(inventoryArray);
         Hub?.InitChoiceSign();
     }
 
@@ -267,6 +261,8 @@ public sealed class InventoryUI : Component
 
     public void InitDummyData()
     {
-        for (int i = 0; i < inventoryArray.Length; i++) inventoryArray[i] = [0];
+        var empty = new int[SlotCount][];
+        for (int i = 0; i < empty.Length; i++) empty[i] = ItemRecord.Empty();
+        Owner.ReplaceAll(empty);
     }
 }

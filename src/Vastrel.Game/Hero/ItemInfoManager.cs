@@ -10,7 +10,7 @@ namespace Vastrel.Game.Hero;
 /// The item information box: one rich-text label the hub fills with item and profile texts. The
 /// hub reaches it by the messages "Init", "InitInfoText", "SetInfoText" and "AddInfoText" (text).
 /// </summary>
-public sealed class ItemInfoManager : Component
+public sealed class ItemInfoManager : Component, IItemInfoScreen
 {
     public const string LayoutName = "Layouts/ItemInfo";
 
@@ -40,11 +40,9 @@ public sealed class ItemInfoManager : Component
     {
         ItemInfomation ??= Node.GetComponentInChildren<Label>();
         scroll = Node.GetComponentInChildren<ScrollView>();
-        Handle("Init", Init);
-        Handle("InitInfoText", InitInfoText);
-        Handle("SetInfoText", a => SetInfoText(a as string ?? ""));
-        Handle("AddInfoText", a => AddInfoText(a as string ?? ""));
     }
+
+    public void HideActionButtons() { }
 
     public void Init() => InitInfoText();
 

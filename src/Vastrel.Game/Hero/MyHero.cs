@@ -4,6 +4,8 @@ using Vastrel.Engine.Graphics;
 using Vastrel.Engine.Scenes;
 using Vastrel.Engine.UI;
 using Vastrel.Game.Foundation;
+using Vastrel.Game.Net;
+using Vastrel.Game.Net.Requests;
 using Vastrel.Game.Platform;
 
 namespace Vastrel.Game.Hero;
@@ -29,9 +31,18 @@ public sealed class MyHero : Component
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     static readonly Color SetOutlineColor = new(255, 0, 0);
 
+    static readonly RunRef<MyHero> current = new();
+
     public IAdController? adManager;
-    /// <summary>The one instance; null until the first scene creates it.</summary>
-    public static MyHero? myHero;
+    /// <summary>The one instance of this run; null until the first scene creates it.</summary>
+    public static MyHero? myHero
+    {
+        get => current.Value;
+        set => current.Value = value;
+    }
+
+    /// <summary>The owner of the bag, the worn records and the money.</summary>
+    public PlayerBag Bag { get; } = new();
     public ICanvasController? canvasController;
     /// <summary>The equipment screen of the hub.</summary>
     public Component? playerInfo;
@@ -44,9 +55,9 @@ public sealed class MyHero : Component
     public Image? heroImage;
     /// <summary>Hero pictures by hero type - 1.</summary>
     public List<Sprite?> images = new();
-    public int penny;
-    public int gold;
-    public int durability;
+    public int penny { get => Bag.Penny; set => Bag.SetMoney(penny: value); }
+    public int gold { get => Bag.Gold; set => Bag.SetMoney(gold: value); }
+    public int durability { get => Bag.Durability; set => Bag.SetMoney(durability: value); }
     public int attackPower;
     public int healthPower;
     public int winCount;
@@ -73,8 +84,12 @@ public sealed class MyHero : Component
     public string version = "";
     public string notice = "";
     public string nextScene = "";
-    /// <summary>Worn equipment by equipment type - 1; [0] where nothing is worn.</summary>
-    public int[][] wearItemArray = NewWearItemArray();
+    /// <summary>Worn equipment by equipment type - 1; [0] where nothing is worn. A view of <see cref="Bag"/>.</summary>
+    public int[][] wearItemArray
+    {
+        get => Bag.Worn;
+        set => SetWornFrom(value);
+    }
     public int myRank;
     public int bonusPenny;
     public int presentCount;
@@ -86,8 +101,12 @@ public sealed class MyHero : Component
     public Component? hero;
     public ISituationPanel? situationPanel;
     public BattleInfo battleInfo = new();
-    /// <summary>The bag by slot number - 1; the same array object the inventory grid holds.</summary>
-    public int[][] inventoryArray = NewEmptyInventory();
+    /// <summary>The bag by slot number - 1; the same array object the inventory grid holds (a view of <see cref="Bag"/>).</summary>
+    public int[][] inventoryArray
+    {
+        get => Bag.Records;
+        set => Bag.ReplaceAll(value);
+    }
     public string rewardRemainTime = "";
 
     bool duplicate;
@@ -117,20 +136,6 @@ public sealed class MyHero : Component
         return result;
     }
 
-    static int[][] NewWearItemArray()
-    {
-        var result = new int[WEAR_SLOT_COUNT][];
-        for (int i = 0; i < result.Length; i++) result[i] = [0];
-        return result;
-    }
-
-    static int[][] NewEmptyInventory()
-    {
-        var result = new int[INVENTORY_SIZE][];
-        for (int i = 0; i < result.Length; i++) result[i] = [];
-        return result;
-    }
-
     // ---- lifecycle ----------------------------------------------------------------------
 
     protected override void Awake()
@@ -142,6 +147,7 @@ public sealed class MyHero : Component
             return;
         }
         myHero = this;
+        GameServer.Caller = () => new Caller(heroId, session);
         MakePersistent();
         countryCode = CountryClass.GetCountryCode();
         LoadLocale();
@@ -188,47 +194,40 @@ public sealed class MyHero : Component
     public string GetLoginTime() => session;
 
     /// <summary>
-    /// Applies a profile reply. Every key must be present and numeric where a number is expected;
-    /// a missing key throws <see cref="KeyNotFoundException"/> and a bad number
-    /// <see cref="FormatException"/>, leaving the fields before it applied.
+    /// Applies a profile reply. It is read whole first: a missing key or a bad number throws
+    /// <see cref="ReplyFormatException"/> and leaves the player state as it was.
     /// </summary>
     public void SetData(IReadOnlyDictionary<string, string> profileData)
     {
         ArgumentNullException.ThrowIfNull(profileData);
-        string Text(string key) => profileData.TryGetValue(key, out var v)
-            ? v
-            : throw new KeyNotFoundException($"The profile has no \"{key}\"");
-        int Number(string key) => ParseInt(Text(key), key);
+        Apply(ProfileReply.Read(new ReplyReader(profileData)));
+    }
 
+    /// <summary>Applies a profile that was read whole.</summary>
+    public void Apply(ProfileReply p)
+    {
+        ArgumentNullException.ThrowIfNull(p);
         isLoaded = true;
-        heroId = Text("heroID");
-        heroName = Text("heroName");
-        heroType = Number("heroType");
-        myRank = Number("rank");
-        winCount = Number("winCount");
-        loseCount = Number("loseCount");
-        wantedCount = Number("wantedCount");
-        durability = Number("durability");
-        ladderPoint = Number("ladderPoint");
-        attackPower = Number("attackPower");
-        healthPower = Number("healthPower");
-        tier = Number("tier");
-        SetHeroData(Text("heroData"));
-        penny = Number("penny");
-        gold = Number("gold");
-        bonusPenny = Number("bonusPenny");
-        currentTime = Text("currentTime");
-        presentCount = Number("presentCount");
-        session = Text("Session");
-        SetRewardRemainTime(Text("rewardDate"));
-        premiumCount = Number("premiumCount");
-        for (int i = 1; i <= premiumCount; i++)
-        {
-            var key = "premium" + i.ToString(Inv);
-            var parts = Text(key).Split('|');
-            if (parts.Length < 3) throw new FormatException($"\"{key}\" needs a code, an end time and the seconds left");
-            StorePremium(ParseInt(parts[0], key), parts[1], parts[2]);
-        }
+        heroId = p.HeroId;
+        heroName = p.HeroName;
+        heroType = p.HeroType;
+        myRank = p.Rank;
+        winCount = p.WinCount;
+        loseCount = p.LoseCount;
+        wantedCount = p.WantedCount;
+        ladderPoint = p.LadderPoint;
+        attackPower = p.AttackPower;
+        healthPower = p.HealthPower;
+        tier = p.Tier;
+        SetHeroData(p.HeroData);
+        Bag.SetMoney(p.Penny, p.Gold, p.Durability);
+        bonusPenny = p.BonusPenny;
+        currentTime = p.CurrentTime;
+        presentCount = p.PresentCount;
+        session = p.Session;
+        SetRewardRemainTime(p.RewardDate);
+        premiumCount = p.Premiums.Length;
+        foreach (var e in p.Premiums) StorePremium(e.Code, e.EndTime, e.RemainSeconds);
     }
 
     static int ParseInt(string text, string what) =>
@@ -284,20 +283,23 @@ public sealed class MyHero : Component
 
     public void SetPenny(int value)
     {
-        penny = value;
-        if (Bar is { } bar) { bar.SetPenny(value); bar.ShowData(); }
+        Bar?.SetPenny(value);
+        // The status bar redraws on the bag's money event.
+        Bag.SetMoney(penny: value);
     }
 
     public void SetGold(int value)
     {
-        gold = value;
-        if (Bar is { } bar) { bar.SetGold(value); bar.ShowData(); }
+        Bar?.SetGold(value);
+        // The status bar redraws on the bag's money event.
+        Bag.SetMoney(gold: value);
     }
 
     public void SetDurability(int value)
     {
-        durability = value;
-        if (Bar is { } bar) { bar.SetDurability(value); bar.ShowData(); }
+        Bar?.SetDurability(value);
+        // The status bar redraws on the bag's money event.
+        Bag.SetMoney(durability: value);
     }
 
     public void SetAttackPower(int value)
@@ -318,32 +320,28 @@ public sealed class MyHero : Component
 
     // ---- inventory ----------------------------------------------------------------------
 
-    // Records shorter than a field (a bag never loaded holds empty ones) read as 0 there: empty.
-    static int Field(int[]? record, int index) => record is not null && index < record.Length ? record[index] : 0;
+    static int Field(int[]? record, int index) => ItemRecord.Field(record, index);
 
     public int[][] GetInventoryArray() => inventoryArray;
 
-    /// <summary>Replaces the bag with <paramref name="array"/> itself (not a copy).</summary>
-    public void SetInventoryArray(int[][] array) => inventoryArray = array ?? throw new ArgumentNullException(nameof(array));
+    /// <summary>Replaces the bag's records with those of <paramref name="array"/> (the bag's own array object stays).</summary>
+    public void SetInventoryArray(int[][] array) => Bag.ReplaceAll(array ?? throw new ArgumentNullException(nameof(array)));
 
     /// <summary>Replaces the bag and rebuilds the worn records from it.</summary>
-    public void SetInventoryData(int[][] array)
-    {
-        SetInventoryArray(array);
-        SetWearData(array);
-    }
+    public void SetInventoryData(int[][] array) => SetInventoryArray(array);
 
     /// <summary>Decodes an item string into bag slot <paramref name="slotNumber"/> (1-based); a number outside the bag is ignored.</summary>
     public void SetInventoryItem(int slotNumber, string slotData)
     {
         var record = Util.ConvertRawToIntArray(slotData);
-        if (slotNumber >= 1 && slotNumber <= inventoryArray.Length) inventoryArray[slotNumber - 1] = record;
+        Bag.SetSlot(slotNumber, record);
     }
 
     public void InitInventoryArray()
     {
-        inventoryArray = new int[INVENTORY_SIZE][];
-        for (int i = 0; i < inventoryArray.Length; i++) inventoryArray[i] = [0];
+        var empty = new int[INVENTORY_SIZE][];
+        for (int i = 0; i < empty.Length; i++) empty[i] = ItemRecord.Empty();
+        Bag.ReplaceAll(empty);
     }
 
     /// <summary>The index (0-based) of the first empty bag slot, or -1 when the bag is full.</summary>
@@ -394,7 +392,10 @@ public sealed class MyHero : Component
 
     // ---- worn equipment -----------------------------------------------------------------
 
-    public void InitWearItemArray() => wearItemArray = NewWearItemArray();
+    public void InitWearItemArray()
+    {
+        for (int i = 0; i < Bag.Worn.Length; i++) Bag.Worn[i] = ItemRecord.Empty();
+    }
 
     /// <summary>
     /// Rebuilds the worn records from a bag: each worn equipment record goes, by reference, to its
@@ -402,13 +403,25 @@ public sealed class MyHero : Component
     /// </summary>
     public void SetWearData(int[][] dummyData)
     {
+        if (ReferenceEquals(dummyData, Bag.Records)) Bag.RebuildWorn();
+        else SetWornFrom(dummyData);
+    }
+
+    // Worn records taken from another array (a bag that is not the player's own yet): written into the view.
+    void SetWornFrom(int[][]? source)
+    {
         InitWearItemArray();
-        if (dummyData is null) return;
-        foreach (var record in dummyData)
+        if (source is null) return;
+        if (source.Length == WEAR_SLOT_COUNT && !source.Any(ItemRecord.IsWorn))
         {
-            if (Field(record, 0) != GameData.WEAPON || Field(record, 14) != 1) continue;
-            int type = Field(record, 1);
-            if (type >= 1 && type <= WEAR_SLOT_COUNT) wearItemArray[type - 1] = record;
+            for (int i = 0; i < WEAR_SLOT_COUNT; i++) Bag.Worn[i] = source[i] ?? ItemRecord.Empty();
+            return;
+        }
+        foreach (var record in source)
+        {
+            if (!ItemRecord.IsWorn(record)) continue;
+            int type = ItemRecord.TypeOf(record);
+            if (type >= 1 && type <= WEAR_SLOT_COUNT) Bag.Worn[type - 1] = record;
         }
     }
 
@@ -417,7 +430,7 @@ public sealed class MyHero : Component
     /// <summary>Sets the worn record at index <paramref name="slotNumber"/> (0-based); an index outside the eight is ignored.</summary>
     public void SetWearDataByOne(int slotNumber, int[] dummyData)
     {
-        if (slotNumber >= 0 && slotNumber < wearItemArray.Length) wearItemArray[slotNumber] = dummyData;
+        if (slotNumber >= 0 && slotNumber < Bag.Worn.Length) Bag.Worn[slotNumber] = dummyData;
     }
 
     /// <summary>The worn record of equipment <paramref name="type"/> (1..8); [0] for a type outside them.</summary>
@@ -466,18 +479,14 @@ public sealed class MyHero : Component
     /// them. At most <see cref="FRIEND_LIMIT"/> entries are kept; missing fields are empty.
     /// Returns the number of entries stored.
     /// </summary>
-    public int SetFriendsList(string fList)
+    public int SetFriendsList(string fList) => SetFriends(FriendList.Parse(fList, FRIEND_LIMIT));
+
+    /// <summary>Replaces the friends with <paramref name="friends"/> (at most <see cref="FRIEND_LIMIT"/>); returns how many were stored.</summary>
+    public int SetFriends(IReadOnlyList<FriendEntry> friends)
     {
         InitFriendArray();
-        if (string.IsNullOrEmpty(fList)) return 0;
-        var pieces = fList.Split('|');
-        // The piece after the final '|' is not an entry.
-        int count = Math.Min(pieces.Length - 1, FRIEND_LIMIT);
-        for (int i = 0; i < count; i++)
-        {
-            var fields = pieces[i].Split('^');
-            friendsArray[i] = [fields[0], fields.Length > 1 ? fields[1] : "", fields.Length > 2 ? fields[2] : ""];
-        }
+        int count = Math.Min(friends.Count, FRIEND_LIMIT);
+        for (int i = 0; i < count; i++) friendsArray[i] = [friends[i].Id, friends[i].Name, friends[i].FlagCode];
         return count;
     }
 
@@ -509,8 +518,13 @@ public sealed class MyHero : Component
         canvasController = cc;
         playerInfo = pi;
         inventory = iv;
+        Bag.MoneyChanged -= RedrawBar;
         situationPanel = sp;
+        if (sp is not null) Bag.MoneyChanged += RedrawBar;
     }
+
+    // The bar of an unloaded scene is skipped; the one connected now redraws.
+    void RedrawBar() => Bar?.ShowData();
 
     /// <summary>Makes the status bar redraw.</summary>
     public void InitPanel() => Bar?.ShowData();

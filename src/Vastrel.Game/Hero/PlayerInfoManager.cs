@@ -7,6 +7,7 @@ using Vastrel.Engine.Scenes;
 using Vastrel.Engine.UI;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Net;
+using Vastrel.Game.Net.Requests;
 using Vastrel.Game.Shell;
 
 namespace Vastrel.Game.Hero;
@@ -22,7 +23,7 @@ namespace Vastrel.Game.Hero;
 /// "SetOwnerId" (an id), "ShowHero", "InitButton", "Init" and "ShowInfoData" (a text). Taps on its
 /// cells, and on bag cells while it owns the bag, arrive as "OnClickItem".
 /// </remarks>
-public sealed class PlayerInfoManager : Component
+public sealed class PlayerInfoManager : Component, IPlayerInfoScreen
 {
     public const string LayoutName = "Layouts/PlayerInfo";
     public const string PanelName = "PlayerInfoPanel";
@@ -130,13 +131,13 @@ public sealed class PlayerInfoManager : Component
         Bind(friendlyGameButton, OnClickFriendlyGameButton);
         isSetItem = false;
 
-        Handle("SetWearData", a => { if (a is int[][] wear) SetWearData(wear); });
-        Handle("SetOwnerId", a => SetOwnerId(a as string ?? ""));
-        Handle("ShowHero", ShowHero);
-        Handle("InitButton", InitButton);
-        Handle("Init", Init);
-        Handle("ShowInfoData", a => ShowInfoData(a as string ?? ""));
         Handle(ItemManager.ClickMessage, a => { if (a is ItemManager item) OnClickItem(item); });
+    }
+
+    public void HideActionButtons()
+    {
+        Show(wearButton, false);
+        Show(takeOffButton, false);
     }
 
     static void Bind(Button? button, Action handler)
@@ -433,83 +434,53 @@ public sealed class PlayerInfoManager : Component
 
     // ---- requests -----------------------------------------------------------------------
 
-    // Runs a request under the busy overlay; a reply short of a key or with a broken item string
-    // is shown like a refusal instead of faulting the screen.
-    IEnumerator Busy(string page, Form form, Action<ServerCall> onReply, Action? always = null)
+    // The equipment screen's exchanges run under the busy overlay; the back key waits for them.
+    static readonly RequestOptions BusyRequest = new() { Busy = true, TransportDetail = true };
+
+    RequestCall<T> Send<T>(ServerRequest<T> request)
     {
-        var hub = Hub;
         busy = true;
-        hub?.ShowDimPanel();
-        var call = GameServer.Post(page, form);
-        yield return call;
-        try
-        {
-            if (call.Outcome == CallOutcome.TransportFailed) hub?.ShowError(call.FailureText);
-            else if (call.Outcome != CallOutcome.Replied) hub?.ShowError(L("error_info_39"));
-            else onReply(call);
-        }
-        catch (Exception e) when (e is KeyNotFoundException or FormatException or IndexOutOfRangeException)
-        {
-            hub?.ShowError(L("error_info_39"));
-        }
-        finally
-        {
-            always?.Invoke();
-            busy = false;
-            hub?.HideDimPanel();
-        }
+        return GameServer.Send(request, Hub, BusyRequest);
     }
 
     /// <summary>Wears ("1") or takes off ("0") the selected item.</summary>
     public IEnumerator SendWearItemData(string isWear)
     {
         var item = selectedItem;
-        var bag = Bag;
         int type = item?.type ?? 0;
-        var form = new Form()
-            .Add("id", MyId)
-            .Add("isWear", isWear)
-            .Add("Session", Player?.session ?? "")
-            .Add("wearSlotNumber", type);
-        int worn = bag?.findWearItemSlotNumber(type) ?? -1;
-        if (isWear == "1")
-        {
-            form.Add("newSlotNumber", item?.slotNumber ?? 0);
-            if (worn != -1) form.Add("prevSlotNumber", worn);
-        }
-        else form.Add("newSlotNumber", worn);
-
-        return Busy(GameData.WEAR_ITEM_URL, form, call =>
-        {
-            if (call.Rs is int rs && rs != 0) WearItem(call.Reply!);
-            else Hub?.ShowError(call.Error);
-        });
+        int worn = Bag?.findWearItemSlotNumber(type) ?? -1;
+        bool wear = isWear == "1";
+        var request = wear
+            ? new WearItemRequest(true, type, item?.slotNumber ?? 0, worn != -1 ? worn : null)
+            : new WearItemRequest(false, type, worn, null);
+        var call = Send(request);
+        yield return call;
+        busy = false;
+        if (call.Succeeded) WearItem(call.Reply!);
     }
 
-    /// <summary>Applies a wear or take-off reply: new stats, the changed cell, the two bag slots, the worn records.</summary>
-    public void WearItem(IReadOnlyDictionary<string, string> reply)
+    /// <summary>Applies a wear or take-off reply (read whole): new stats, the changed cell, the bag slots, the worn records.</summary>
+    public void WearItem(WearReply reply)
     {
         ArgumentNullException.ThrowIfNull(reply);
         var me = Player;
-        me?.SetHeroData(reply["heroData"]);
+        me?.SetHeroData(reply.HeroData);
         ShowHero();
 
-        int n = int.Parse(reply["wearSlotNumber"], Inv);
+        int n = reply.WearSlotNumber;
         bool set = me?.setItemGrade is >= 1 and <= 4;
         if (n >= 1 && n <= cells.Count)
         {
-            var data = reply["wearSlotData"];
-            if (data == "0")
+            if (reply.WearEmptied)
             {
-                if (n - 1 < wearItemArray.Length) wearItemArray[n - 1] = [0];
+                if (n - 1 < wearItemArray.Length) wearItemArray[n - 1] = ItemRecord.Empty();
                 cells[n - 1].InitData();
                 cells[n - 1].SetShadow(n - 1);
             }
             else
             {
-                var record = Util.ConvertRawToIntArray(data);
-                if (n - 1 < wearItemArray.Length) wearItemArray[n - 1] = record;
-                cells[n - 1].SetData(record, n, Hub, Node, set);
+                if (n - 1 < wearItemArray.Length) wearItemArray[n - 1] = reply.WearRecord;
+                cells[n - 1].SetData(reply.WearRecord, n, Hub, Node, set);
                 cells[n - 1].ShowSlot();
                 slots[n - 1].SetActive(true);
             }
@@ -517,102 +488,62 @@ public sealed class PlayerInfoManager : Component
         foreach (var cell in cells) cell.isSetItem = set;
         isSetItem = set;
 
-        var bag = Bag;
-        foreach (var (numberKey, dataKey) in new[] { ("prevSlotNumber", "prevSlotData"), ("newSlotNumber", "newSlotData") })
-            if (reply.TryGetValue(numberKey, out var number) && number.Length > 0)
-                bag?.SetSlotData(number, reply[dataKey]);
-
-        if (bag is not null && me is not null)
-        {
-            me.SetInventoryArray(bag.inventoryArray);
-            me.SetWearData(bag.inventoryArray);
-        }
+        // Both slots at once: the bag and its worn records never show half a swap.
+        if (me is not null && reply.Slots.Length > 0) me.Bag.Apply(reply.Slots);
     }
 
     /// <summary>Opens the selected box; the content goes to the bag slot the server names.</summary>
     public IEnumerator SendOpenBox()
     {
-        var form = new Form()
-            .Add("id", MyId)
-            .Add("Session", Player?.session ?? "")
-            .Add("openSlotNumber", selectedItem?.slotNumber ?? 0);
-        return Busy(GameData.OPEN_BOX_URL, form, call =>
+        var call = Send(new OpenBoxRequest(selectedItem?.slotNumber ?? 0));
+        yield return call;
+        busy = false;
+        if (!call.Succeeded) yield break;
+        var reply = call.Reply!;
+        var me = Player;
+        if (me is not null)
         {
-            if (call.Rs is not int rs || rs == 0)
-            {
-                Hub?.ShowError(call.Error);
-                return;
-            }
-            var reply = call.Reply!;
-            var bag = Bag;
-            bag?.SetSlotData(reply["boxSlotNumber"], reply["boxSlotData"]);
-            bag?.SetSlotData(reply["itemSlotNumber"], reply["itemSlotData"]);
-            Player?.SetPenny(int.Parse(reply["penny"], Inv));
-            if (bag is not null)
-            {
-                var received = bag.GetSlot(int.Parse(reply["itemSlotNumber"], Inv));
-                Hub?.SetChoiceSign(received);
-                Hub?.SetItemInformation(received.GetOptionScript(), 0);
-                Hub?.AddItemInformation(L("player_info_1"), 4);
-            }
-            Hub?.ShowItemAlert(reply["itemSlotData"], "");
-        }, HandBagToPlayer);
+            me.Bag.Apply([reply.Box, reply.Item]);
+            me.SetPenny(reply.Penny);
+        }
+        if (Bag is { } bag)
+        {
+            var received = bag.GetSlot(reply.Item.SlotNumber);
+            Hub?.SetChoiceSign(received);
+            Hub?.SetItemInformation(received.GetOptionScript(), 0);
+            Hub?.AddItemInformation(L("player_info_1"), 4);
+        }
+        Hub?.ShowItemAlert(reply.Item.ItemString, "");
     }
 
     /// <summary>The use-item request; no screen offers it yet, and a success changes nothing here.</summary>
     public IEnumerator SendUseItem()
     {
-        var form = new Form()
-            .Add("id", MyId)
-            .Add("Session", Player?.session ?? "")
-            .Add("slotNumber", selectedItem?.slotNumber ?? 0);
-        return Busy(GameData.USE_TEMPER_POTION_URL, form, call =>
-        {
-            if (call.Rs == 0) Hub?.ShowError(call.Error);
-        }, HandBagToPlayer);
-    }
-
-    void HandBagToPlayer()
-    {
-        if (Bag is { } bag) Player?.SetInventoryArray(bag.inventoryArray);
+        var call = Send(new UseTemperPotionRequest(selectedItem?.slotNumber ?? 0));
+        yield return call;
+        busy = false;
     }
 
     /// <summary>Adds the hero on show as a friend, without the busy overlay.</summary>
     public IEnumerator AddFriend(string addId)
     {
-        var hub = Hub;
-        var form = new Form()
-            .Add("id", Player?.heroId ?? "")
-            .Add("addId", addId ?? "")
-            // Changes the player's stored friends, so the server wants proof it is them.
-            .Add("Session", Player?.session ?? "");
-        var call = GameServer.Post(GameData.ADD_FRIEND_URL, form);
+        var call = GameServer.Send(new AddFriendRequest(addId ?? ""), Hub, new RequestOptions { Button = addFriendButton });
         yield return call;
-        if (call.Outcome != CallOutcome.Replied)
-        {
-            hub?.ShowError(L("error_info_39"));
-            yield break;
-        }
+        if (!call.Succeeded) yield break;
         var reply = call.Reply!;
-        if (reply.GetValueOrDefault("rs") == "0")
-        {
-            hub?.ShowError(call.Error);
-            yield break;
-        }
         var me = Player;
-        me?.InitFriendArray();
-        var list = reply.GetValueOrDefault("fList") ?? "";
-        if (list == "0")
+        if (reply.NotFound)
         {
-            hub?.ShowAlert(L("not_found"));
+            me?.InitFriendArray();
+            Hub?.ShowAlert(L("not_found"));
             yield break;
         }
         if (me is not null)
         {
-            me.SetFriendsList(list);
-            if (int.TryParse(reply.GetValueOrDefault("friendsCount"), NumberStyles.Integer, Inv, out var count)) me.friendsCount = count;
+            me.SetFriends(reply.Friends);
+            if (reply.Count is int count) me.friendsCount = count;
         }
-        hub?.ShowAlert(L("friend_info1"));
+        Hub?.ShowAlert(L("friend_info1"));
         ChangeFriendButton();
     }
 }

@@ -33,6 +33,9 @@ public sealed class ServerCall : YieldInstruction
     /// <summary>The transport's description of a failure ("Request timed out", "HTTP 500 …").</summary>
     public string FailureText { get; private set; } = "";
 
+    /// <summary>The HTTP status of a failure that had one.</summary>
+    public System.Net.HttpStatusCode? Status { get; private set; }
+
     /// <summary>The reply text as received (empty unless the transport succeeded).</summary>
     public string Body { get; private set; } = "";
 
@@ -74,6 +77,7 @@ public sealed class ServerCall : YieldInstruction
         {
             Outcome = CallOutcome.TransportFailed;
             FailureText = r.FailureText;
+            Status = r.Status;
             return;
         }
         Body = r.Body;

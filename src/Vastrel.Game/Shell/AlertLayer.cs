@@ -3,6 +3,8 @@ using Vastrel.Engine.Layout;
 using Vastrel.Engine.Scenes;
 using Vastrel.Game.Foundation;
 
+using Vastrel.Game.Net;
+
 namespace Vastrel.Game.Shell;
 
 /// <summary>
@@ -10,7 +12,7 @@ namespace Vastrel.Game.Shell;
 /// show operations screen controllers forward to. Each first makes the canvas and the alert
 /// object visible, then shows the kind.
 /// </summary>
-public sealed class AlertLayer
+public sealed class AlertLayer : IRequestFeedback
 {
     public const string LayoutName = "Layouts/Alert";
     /// <summary>Drawn above the screens and the busy overlay.</summary>
@@ -61,6 +63,15 @@ public sealed class AlertLayer
     public void ShowAdAlert(string message) => Show().ShowAdAlert(message);
     public void ShowItemAlert(string itemData, string message) => Show().ShowItemAlert(itemData, message);
     public void ShowItemAlert(AlertItem item, string message) => Show().ShowItemAlert(item, message);
+
+    /// <summary>The alert layer has no busy overlay of its own; the screen's guard (its button) does that.</summary>
+    public void SetBusy(bool busy) { }
+
+    public void ShowRequestFailure(FailureAlert kind, string message)
+    {
+        if (kind == FailureAlert.Error) ShowError(message);
+        else ShowAlert(message);
+    }
 
     /// <summary>Hides the whole layer.</summary>
     public void HideAlert() => alertCanvas.SetActive(false);

@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using Vastrel.Engine.Scenes;
 using Vastrel.Game.Flow;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
 using Vastrel.Game.Net;
+using Vastrel.Game.Net.Requests;
 using Vastrel.Game.Platform;
 
 namespace Vastrel.Game.Shell;
@@ -16,7 +16,7 @@ namespace Vastrel.Game.Shell;
 /// every hub screen, and restarts the game after a language change. It talks to the panels'
 /// controllers by operation name, so a place whose screen is not built yet is simply a frame.
 /// </summary>
-public sealed class CanvasController : Component, ICanvasController
+public sealed class CanvasController : Component, ICanvasController, IRequestFeedback
 {
     public enum Place
     {
@@ -25,11 +25,14 @@ public sealed class CanvasController : Component, ICanvasController
         battleLog = 13, friendsPanel = 14, battleRecord = 15,
     }
 
-    /// <summary>Factories of screens built elsewhere, found when they exist: "Create(Node parent, ICanvasController hub)".</summary>
-    public const string InventoryFactoryType = "Vastrel.Game.Hero.InventoryUI";
-    public const string PlayerInfoFactoryType = "Vastrel.Game.Hero.PlayerInfoManager";
-    public const string ItemInfoFactoryType = "Vastrel.Game.Hero.ItemInfoManager";
-    public const string ArenaFactoryType = "Vastrel.Game.Social.ArenaManager";
+    /// <summary>The screens built in place of panels; <see cref="HubTable.Screens"/> unless a test puts others in before the scene starts.</summary>
+    public static IReadOnlyDictionary<string, HubScreenFactory> ScreenFactories
+    {
+        get => factories.Value ?? HubTable.Screens;
+        set => factories.Value = value;
+    }
+
+    static readonly RunSlot<IReadOnlyDictionary<string, HubScreenFactory>?> factories = new(() => null);
 
     public string myId { get; private set; } = "";
 
@@ -70,26 +73,24 @@ public sealed class CanvasController : Component, ICanvasController
     public Place placeState { get; private set; } = Place.village;
     public Stack<Place> placeStack { get; } = new();
     public List<Node> panels { get; } = new();
-    public int[][] myInventoryArray = NewInventory();
+    /// <summary>The bag as the hub holds it: the player state's own array.</summary>
+    public int[][] myInventoryArray => Bag?.Records ?? EmptyBag;
 
-    /// <summary>The screens' controllers the hub sends operations to; null while a screen is only a frame.</summary>
-    public Component? inventory { get; private set; }
-    public Component? playerInfo { get; private set; }
-    public Component? arena { get; private set; }
-    /// <summary>The information box's controller: the hero screens' box, else the hub's own.</summary>
-    public Component itemInfo { get; private set; } = null!;
+    static readonly int[][] EmptyBag = new PlayerBag().Records;
+
+    static PlayerBag? Bag => MyHero.myHero?.Bag;
+
+    /// <summary>The screens the hub drives; null while a place is only a frame.</summary>
+    public IInventoryScreen? inventory { get; private set; }
+    public IPlayerInfoScreen? playerInfo { get; private set; }
+    public IArenaScreen? arena { get; private set; }
+    /// <summary>The information box: the hero screens' box, else the hub's own.</summary>
+    public IItemInfoScreen itemInfo { get; private set; } = null!;
     public SituationPanelManager situation { get; private set; } = null!;
     public NavigatorManager navigator { get; private set; } = null!;
     public OptionManager option { get; private set; } = null!;
     public VillageManager village { get; private set; } = null!;
-    readonly Dictionary<Node, Component?> controllers = new();
-
-    static int[][] NewInventory()
-    {
-        var a = new int[MyHero.INVENTORY_SIZE][];
-        for (int i = 0; i < a.Length; i++) a[i] = [];
-        return a;
-    }
+    readonly Dictionary<string, IHubScreen> screens = new(StringComparer.Ordinal);
 
     /// <summary>Wires the hub to the nodes <see cref="MainScene"/> built: the hub layout's root, its alert layer and busy overlay.</summary>
     internal void Bind(Node root, AlertLayer alerts, DimManager dim)
@@ -128,35 +129,44 @@ public sealed class CanvasController : Component, ICanvasController
         village = villagePanel.GetComponent<VillageManager>()!;
         village.canvasController = this;
 
-        inventoryPanel = Adopt(root, inventoryPanel, InventoryFactoryType, c => inventory = c);
-        playerInfoPanel = Adopt(root, playerInfoPanel, PlayerInfoFactoryType, c => playerInfo = c);
-        Component? box = null;
-        itemInfoPanel = Adopt(root, itemInfoPanel, ItemInfoFactoryType, c => box = c);
-        itemInfo = box ?? itemInfoPanel.GetComponent<ItemInfoBox>() ?? itemInfoPanel.AddComponent<ItemInfoBox>();
-        arenaPanel = Adopt(root, arenaPanel, ArenaFactoryType, c => arena = c);
+        inventoryPanel = Adopt(root, inventoryPanel);
+        playerInfoPanel = Adopt(root, playerInfoPanel);
+        itemInfoPanel = Adopt(root, itemInfoPanel);
+        arenaPanel = Adopt(root, arenaPanel);
+        itemShopPanel = Adopt(root, itemShopPanel);
+        combinePanel = Adopt(root, combinePanel);
+        reinforcementPanel = Adopt(root, reinforcementPanel);
+        repairShopPanel = Adopt(root, repairShopPanel);
+        rankingPanel = Adopt(root, rankingPanel);
+        premiumPanel = Adopt(root, premiumPanel);
+        postboxPanel = Adopt(root, postboxPanel);
+        friendsPanel = Adopt(root, friendsPanel);
+        battleRecordPanel = Adopt(root, battleRecordPanel);
+        messagePanel = Adopt(root, messagePanel);
+        dailyEventPanel = Adopt(frontCanvas, dailyEventPanel);
+        inventory = Screen<IInventoryScreen>(HubTable.Inventory);
+        playerInfo = Screen<IPlayerInfoScreen>(HubTable.PlayerInfo);
+        arena = Screen<IArenaScreen>(HubTable.Arena);
+        itemInfo = Screen<IItemInfoScreen>(HubTable.ItemInfo)
+            ?? itemInfoPanel.GetComponent<ItemInfoBox>() ?? itemInfoPanel.AddComponent<ItemInfoBox>();
     }
 
-    // A screen built by its own factory replaces the frame that stood for it.
-    Node Adopt(Node root, Node frame, string typeName, Action<Component> keep)
+    // A screen built by its factory replaces the frame that stood for it.
+    Node Adopt(Node parent, Node frame)
     {
-        var screen = CreateByFactory(typeName, root, this);
-        if (screen is null) return frame;
-        keep(screen);
+        if (!ScreenFactories.TryGetValue(frame.Name, out var create)) return frame;
+        var screen = create(parent, this);
         var node = screen.Node;
+        node.Name = frame.Name;
         node.Depth = frame.Depth;
         frame.Destroy();
-        controllers[node] = screen;
+        screens[frame.Name] = screen;
         return node;
     }
 
-    static Component? CreateByFactory(string typeName, Node parent, ICanvasController hub)
-    {
-        var type = typeof(CanvasController).Assembly.GetType(typeName);
-        var create = type?.GetMethod("Create", BindingFlags.Public | BindingFlags.Static, [typeof(Node), typeof(ICanvasController)]);
-        if (create is null) return null;
-        var made = create.Invoke(null, [parent, hub]);
-        return made as Component ?? (made as Node)?.Components.FirstOrDefault(c => type!.IsInstanceOfType(c));
-    }
+    /// <summary>The screen standing in for <paramref name="panel"/>, when one was built and it is of that kind.</summary>
+    public T? Screen<T>(string panel) where T : class, IHubScreen =>
+        screens.TryGetValue(panel, out var s) && s is T t && !s.Node.IsDestroyed ? t : null;
 
     // ---- start ---------------------------------------------------------------------------
 
@@ -185,11 +195,11 @@ public sealed class CanvasController : Component, ICanvasController
             return;
         }
         myId = hero.heroId;
-        hero.ConnectComponent(this, playerInfo, inventory, situation);
+        hero.ConnectComponent(this, playerInfo as Component, inventory as Component, situation);
         hero.InitPanel();
 
         inventoryPanel.SetActive(true);
-        Send(inventory, "SetDummyData", hero.GetInventoryArray());
+        inventory?.SetDummyData(hero.GetInventoryArray());
         DimPanel.SetActive(false);
 
         var first = Place.village;
@@ -247,9 +257,9 @@ public sealed class CanvasController : Component, ICanvasController
     {
         Reset();
         Show(navigatorPanel, situationPanel, frontCanvas, reinforceButton, villagePanel);
-        Send(navigator, "SetHeroData");
-        Send(navigator, "SetRemainPresent");
-        Send(village, "ResetPosition");
+        navigator.SetHeroData();
+        navigator.SetRemainPresent();
+        village.ResetPosition();
         SetPrevPlace("village");
         placeStack.Clear();
         Enter(Place.village);
@@ -259,10 +269,10 @@ public sealed class CanvasController : Component, ICanvasController
     {
         Reset();
         Show(inventoryPanel, itemInfoPanel, situationPanel);
-        Send(inventory, "SetOwner", inventoryPanel);
-        Send(itemInfo, "Init");
-        Send(inventory, "SetSlots");
-        Send(inventory, "ShowAlignButton");
+        itemInfo.Init();
+        inventory?.SetOwner(inventoryPanel);
+        inventory?.SetSlots();
+        inventory?.ShowAlignButton();
         Enter(Place.inventory);
     }
 
@@ -271,14 +281,14 @@ public sealed class CanvasController : Component, ICanvasController
         Reset();
         Show(inventoryPanel, itemInfoPanel, playerInfoPanel, situationPanel);
         var hero = MyHero.myHero;
-        Send(playerInfo, "SetWearData", hero?.GetWearData());
-        Send(playerInfo, "SetOwnerId", myId);
-        Send(playerInfo, "ShowHero");
-        Send(playerInfo, "InitButton");
-        Send(itemInfo, "SetInfoText", hero?.GetMyProfileData() ?? "");
-        Send(inventory, "SetOwner", playerInfoPanel);
-        Send(inventory, "ShowAlignButton");
-        Send(inventory, "SetSlots");
+        if (hero is not null) playerInfo?.SetWearData(hero.GetWearData());
+        playerInfo?.SetOwnerId(myId);
+        playerInfo?.ShowHero();
+        playerInfo?.InitButton();
+        itemInfo.SetInfoText(hero?.GetMyProfileData() ?? "");
+        inventory?.SetOwner(playerInfoPanel);
+        inventory?.ShowAlignButton();
+        inventory?.SetSlots();
         Enter(Place.playerInfo);
     }
 
@@ -286,12 +296,13 @@ public sealed class CanvasController : Component, ICanvasController
     {
         Reset();
         Show(inventoryPanel, itemInfoPanel, itemShopPanel, situationPanel);
-        Send(itemInfo, "Init");
-        Send(inventory, "SetOwner", itemShopPanel);
-        Send(inventory, "SetSlots");
-        Send(inventory, "HideAlignButton");
-        Send(ControllerOf(itemShopPanel), "SetSlots");
-        Send(ControllerOf(itemShopPanel), "InitSlots");
+        itemInfo.Init();
+        inventory?.SetOwner(itemShopPanel);
+        inventory?.SetSlots();
+        inventory?.HideAlignButton();
+        var shop = Screen<IItemShopScreen>(HubTable.ItemShop);
+        shop?.SetSlots();
+        shop?.InitSlots();
         Enter(Place.itemShop);
     }
 
@@ -299,14 +310,14 @@ public sealed class CanvasController : Component, ICanvasController
     {
         Reset();
         Show(inventoryPanel, itemInfoPanel, combinePanel, situationPanel);
-        Send(itemInfo, "Init");
-        Send(inventory, "SetOwner", combinePanel);
-        Send(inventory, "SetSlots");
-        Send(inventory, "HideAlignButton");
-        var combine = ControllerOf(combinePanel);
-        Send(combine, "InitSlots");
-        Send(combine, "SetIntroduce");
-        Send(combine, "HideHelp");
+        itemInfo.Init();
+        inventory?.SetOwner(combinePanel);
+        inventory?.SetSlots();
+        inventory?.HideAlignButton();
+        var combine = Screen<ICombineScreen>(HubTable.Combine);
+        combine?.InitSlots();
+        combine?.SetIntroduce();
+        combine?.HideHelp();
         Enter(Place.combineZone);
     }
 
@@ -314,12 +325,13 @@ public sealed class CanvasController : Component, ICanvasController
     {
         Reset();
         Show(inventoryPanel, itemInfoPanel, reinforcementPanel, situationPanel);
-        Send(itemInfo, "Init");
-        Send(inventory, "SetOwner", reinforcementPanel);
-        Send(inventory, "SetSlots");
-        Send(inventory, "HideAlignButton");
-        Send(ControllerOf(reinforcementPanel), "InitSlots");
-        Send(ControllerOf(reinforcementPanel), "InitButton");
+        itemInfo.Init();
+        inventory?.SetOwner(reinforcementPanel);
+        inventory?.SetSlots();
+        inventory?.HideAlignButton();
+        var reinforce = Screen<IReinforceScreen>(HubTable.Reinforce);
+        reinforce?.InitSlots();
+        reinforce?.InitButton();
         Enter(Place.reinforcementZone);
     }
 
@@ -327,7 +339,7 @@ public sealed class CanvasController : Component, ICanvasController
     {
         Reset();
         Show(repairShopPanel, situationPanel);
-        Send(ControllerOf(repairShopPanel), "ReadyToRepair");
+        Screen<IRepairScreen>(HubTable.Repair)?.ReadyToRepair();
         Enter(Place.repairShop);
     }
 
@@ -335,11 +347,12 @@ public sealed class CanvasController : Component, ICanvasController
     {
         Reset();
         Show(playerInfoPanel, rankingPanel, itemInfoPanel, situationPanel);
-        Send(playerInfo, "SetWearData", MyHero.myHero?.GetWearData());
-        Send(playerInfo, "ShowHero");
-        Send(itemInfo, "SetInfoText", MyHero.myHero?.GetMyProfileData() ?? "");
-        Send(ControllerOf(rankingPanel), "CallRanking", 1);
-        Send(ControllerOf(rankingPanel), "InitFind");
+        if (MyHero.myHero is { } hero) playerInfo?.SetWearData(hero.GetWearData());
+        playerInfo?.ShowHero();
+        itemInfo.SetInfoText(MyHero.myHero?.GetMyProfileData() ?? "");
+        var ranking = Screen<IRankingScreen>(HubTable.Ranking);
+        ranking?.CallRanking(1);
+        ranking?.InitFind();
         Enter(Place.ranking);
     }
 
@@ -347,10 +360,10 @@ public sealed class CanvasController : Component, ICanvasController
     {
         Reset();
         Show(playerInfoPanel, arenaPanel, itemInfoPanel, situationPanel);
-        Send(itemInfo, "Init");
-        Send(playerInfo, "Init");
-        Send(playerInfo, "ShowHero");
-        Send(ControllerOf(arenaPanel), "CallRanking", 1);
+        itemInfo.Init();
+        playerInfo?.Init();
+        playerInfo?.ShowHero();
+        arena?.CallRanking(1);
         SetPrevPlace("arena");
         Enter(Place.arena);
     }
@@ -361,7 +374,9 @@ public sealed class CanvasController : Component, ICanvasController
         if (placeState == Place.premiumShop) return;
         Reset();
         Show(premiumPanel, situationPanel);
-        Send(ControllerOf(premiumPanel), tab == 1 ? "ShowGoldTab" : "ShowPremiumTab");
+        var premium = Screen<IPremiumScreen>(HubTable.Premium);
+        if (tab == 1) premium?.ShowGoldTab();
+        else premium?.ShowPremiumTab();
         Enter(Place.premiumShop);
     }
 
@@ -369,7 +384,7 @@ public sealed class CanvasController : Component, ICanvasController
     {
         Reset();
         Show(postboxPanel, situationPanel);
-        Send(ControllerOf(postboxPanel), "GetPresentList");
+        Screen<IPostboxScreen>(HubTable.Postbox)?.GetPresentList();
         Enter(Place.postbox);
     }
 
@@ -377,9 +392,9 @@ public sealed class CanvasController : Component, ICanvasController
     {
         Reset();
         Show(playerInfoPanel, friendsPanel, itemInfoPanel, situationPanel);
-        Send(itemInfo, "Init");
-        Send(playerInfo, "Init");
-        Send(ControllerOf(friendsPanel), "ShowFriends");
+        itemInfo.Init();
+        playerInfo?.Init();
+        Screen<IFriendsScreen>(HubTable.Friends)?.ShowFriends();
         SetPrevPlace("friendsPanel");
         Enter(Place.friendsPanel);
     }
@@ -388,7 +403,7 @@ public sealed class CanvasController : Component, ICanvasController
     {
         Reset();
         Show(situationPanel, battleRecordPanel);
-        Send(ControllerOf(battleRecordPanel), "GetBattleListAll");
+        Screen<IBattleRecordScreen>(HubTable.BattleRecord)?.GetBattleListAll();
         Enter(Place.battleRecord);
         SetPrevPlace("battleRecord");
     }
@@ -404,9 +419,9 @@ public sealed class CanvasController : Component, ICanvasController
     /// <summary>The attendance window over the current place.</summary>
     public void ShowDailyEvent()
     {
-        Send(village, "StopWalking");
+        village.StopWalking();
         Show(frontCanvas, dailyEventPanel);
-        Send(ControllerOf(dailyEventPanel), "SetData");
+        Screen<IDailyEventScreen>(HubTable.DailyEvent)?.SetData();
         Enter(Place.dailyEvent);
     }
 
@@ -414,9 +429,9 @@ public sealed class CanvasController : Component, ICanvasController
     public void ShowMessagePanel()
     {
         InitChoiceSign();
-        Send(village, "StopWalking");
+        village.StopWalking();
         Show(messagePanel);
-        Send(ControllerOf(messagePanel), "GetMessageList");
+        Screen<IMessageScreen>(HubTable.Message)?.GetMessageList();
         Enter(Place.battleLog);
     }
 
@@ -464,16 +479,16 @@ public sealed class CanvasController : Component, ICanvasController
 
     // ---- item information box and choice sign -------------------------------------------
 
-    public void SetItemInformation(string txt, int br) => Send(itemInfo, "SetInfoText", Breaks(br) + txt);
+    public void SetItemInformation(string txt, int br) => itemInfo.SetInfoText(Breaks(br) + txt);
 
-    public void AddItemInformation(string txt, int br) => Send(itemInfo, "AddInfoText", Breaks(br) + txt);
+    public void AddItemInformation(string txt, int br) => itemInfo.AddInfoText(Breaks(br) + txt);
 
     /// <summary>The information box's text as shown.</summary>
-    public string ItemInformation => itemInfo.GetType().GetProperty("Text")?.GetValue(itemInfo) as string ?? "";
+    public string ItemInformation => itemInfo.Text;
 
     static string Breaks(int br) => br > 0 ? new string('\n', br) : "";
 
-    public void InitItemInformation() => Send(itemInfo, "InitInfoText");
+    public void InitItemInformation() => itemInfo.InitInfoText();
 
     public void OnClickItem(ItemManager item)
     {
@@ -483,14 +498,10 @@ public sealed class CanvasController : Component, ICanvasController
 
     public void InitInfo()
     {
-        Send(itemInfo, "InitInfoText");
+        itemInfo.InitInfoText();
         InitChoiceSign();
-        HideMember(playerInfo, "wearButton");
-        HideMember(playerInfo, "takeOffButton");
-        HideMember(ControllerOf(itemShopPanel), "sellButton");
-        HideMember(ControllerOf(itemShopPanel), "buyButton");
-        HideMember(ControllerOf(combinePanel), "combineButton");
-        HideMember(ControllerOf(reinforcementPanel), "reinforceButton");
+        foreach (var screen in screens.Values)
+            if (!screen.Node.IsDestroyed) screen.HideActionButtons();
     }
 
     /// <summary>Before the bag is sorted: the open craft screen lets go of the slots it holds.</summary>
@@ -498,12 +509,12 @@ public sealed class CanvasController : Component, ICanvasController
     {
         switch (placeState)
         {
-            case Place.itemShop: Send(ControllerOf(itemShopPanel), "InitSlots"); break;
+            case Place.itemShop: Screen<IItemShopScreen>(HubTable.ItemShop)?.InitSlots(); break;
             case Place.combineZone:
-                Send(ControllerOf(combinePanel), "InitSlots");
-                Send(ControllerOf(combinePanel), "SetIntroduce");
+                Screen<ICombineScreen>(HubTable.Combine)?.InitSlots();
+                Screen<ICombineScreen>(HubTable.Combine)?.SetIntroduce();
                 break;
-            case Place.reinforcementZone: Send(ControllerOf(reinforcementPanel), "InitSlots"); break;
+            case Place.reinforcementZone: Screen<IReinforceScreen>(HubTable.Reinforce)?.InitSlots(); break;
         }
     }
 
@@ -528,11 +539,7 @@ public sealed class CanvasController : Component, ICanvasController
 
     // ---- other ---------------------------------------------------------------------------
 
-    public void SetInventoryData(int[][] newInventoryArray)
-    {
-        myInventoryArray = newInventoryArray;
-        MyHero.myHero?.SetWearData(newInventoryArray);
-    }
+    public void SetInventoryData(int[][] newInventoryArray) => Bag?.ReplaceAll(newInventoryArray);
 
     public void ShowDimPanel() => DimPanel.SetActive(true);
     public void HideDimPanel() => DimPanel.SetActive(false);
@@ -565,66 +572,34 @@ public sealed class CanvasController : Component, ICanvasController
 
     // ---- hub requests --------------------------------------------------------------------
 
+    static readonly RequestOptions HubRequest = new() { Busy = true, Alert = FailureAlert.Information };
+
     public IEnumerator GetMyProfile()
     {
-        DimPanel.SetActive(true);
-        var form = new Form().Add("id", myId).Add("credential", GameServices.localUser.credential);
-        var call = GameServer.Post(GameData.PROFILE_URL, form);
+        var call = GameServer.Send(new ProfileRequest(GameServices.localUser.credential), this, HubRequest);
         yield return call;
-        if (!call.Succeeded)
-        {
-            DimPanel.SetActive(false);
-            ShowAlert("error_info_39");
-            yield break;
-        }
-        ParseMyProfile(call.Reply!);
+        if (call.Succeeded) ParseMyProfile(call.Reply!);
     }
 
-    public void ParseMyProfile(IReadOnlyDictionary<string, string> reply)
+    /// <summary>Applies a profile reply (read whole), then fetches the bag.</summary>
+    public void ParseMyProfile(ProfileReply reply)
     {
-        DimPanel.SetActive(false);
-        if (reply.GetValueOrDefault("rs") == "0")
-        {
-            ShowAlert(reply.GetValueOrDefault("error", ""));
-            return;
-        }
-        MyHero.myHero?.SetData(reply);
+        MyHero.myHero?.Apply(reply);
         StartCoroutine(GetInventory());
     }
 
     public IEnumerator GetInventory()
     {
-        DimPanel.SetActive(true);
-        var form = new Form().Add("id", myId).Add("Session", MyHero.myHero?.session ?? "");
-        var call = GameServer.Post(GameData.INVENTORY_URL, form);
+        var call = GameServer.Send(new InventoryRequest(), this, HubRequest);
         yield return call;
-        if (!call.Succeeded) ShowAlert("error_info_39");
-        else ParseInventory(call.Reply!);
-        DimPanel.SetActive(false);
+        if (call.Succeeded) ParseInventory(call.Reply!);
     }
 
-    public void ParseInventory(IReadOnlyDictionary<string, string> reply)
+    /// <summary>Takes the bag (read whole), shows it and opens the village.</summary>
+    public void ParseInventory(int[][] bag)
     {
-        if (reply.GetValueOrDefault("rs") == "0")
-        {
-            ShowAlert(reply.GetValueOrDefault("error", ""));
-            return;
-        }
-        int[][] decoded;
-        try
-        {
-            decoded = new int[MyHero.INVENTORY_SIZE][];
-            for (int n = 1; n <= MyHero.INVENTORY_SIZE; n++)
-                decoded[n - 1] = Util.ConvertRawToIntArray(reply["slot" + n]);
-        }
-        catch (Exception e) when (e is KeyNotFoundException or FormatException or OverflowException)
-        {
-            // A bag that cannot be read is not applied at all.
-            ShowAlert("error_info_39");
-            return;
-        }
-        for (int i = 0; i < decoded.Length; i++) myInventoryArray[i] = decoded[i];
-        Send(inventory, "SetDummyData", myInventoryArray);
+        Bag?.ReplaceAll(bag);
+        inventory?.SetDummyData(myInventoryArray);
         placeStack.Push(Place.village);
         GoToPlace();
     }
@@ -641,107 +616,34 @@ public sealed class CanvasController : Component, ICanvasController
     /// </summary>
     public IEnumerator StartBattle(string targetId, int mode)
     {
-        DimPanel.SetActive(true);
-        var hero = MyHero.myHero;
-        var form = new Form()
-            .Add("id", myId)
-            .Add("Session", hero?.GetLoginTime() ?? "")
-            .Add("defender_id", targetId ?? "")
-            .Add("battleMode", mode);
-        var call = GameServer.Post(GameData.SINGLE_BATTLE_URL, form);
+        var call = GameServer.Send(new SingleBattleRequest(targetId ?? "", mode), this, HubRequest);
         yield return call;
-        if (!call.Succeeded)
-        {
-            ShowAlert("error_info_39");
-            DimPanel.SetActive(false);
-            yield break;
-        }
-        var reply = call.Reply!;
-        if (call.Rs == 0)
-        {
-            ShowAlert(call.Error);
-            DimPanel.SetActive(false);
-            yield break;
-        }
-        if (!ApplyBattleReply(reply, hero))
-        {
-            // A reply the client cannot read is not half applied.
-            ShowAlert("error_info_39");
-            DimPanel.SetActive(false);
-            yield break;
-        }
-        DimPanel.SetActive(false);
-        if (hero is not null) hero.nextScene = SceneNames.Battle;
+        if (!call.Succeeded) yield break;
+        var hero = MyHero.myHero;
+        if (hero is null) yield break;
+        ApplyBattleReply(call.Reply!, hero);
+        hero.nextScene = SceneNames.Battle;
         Host.Scenes.LoadScene(SceneNames.Loading);
     }
 
-    static bool ApplyBattleReply(IReadOnlyDictionary<string, string> reply, MyHero? hero)
+    static void ApplyBattleReply(BattleReply r, MyHero hero)
     {
-        static bool Number(IReadOnlyDictionary<string, string> r, string key, out int value, string? fallback = null) =>
-            int.TryParse(r.TryGetValue(key, out var v) ? v : fallback, System.Globalization.NumberStyles.Integer,
-                System.Globalization.CultureInfo.InvariantCulture, out value);
-
-        if (!Number(reply, "result", out var result) || !Number(reply, "battleMode", out var battleMode)
-            || !Number(reply, "rank", out var rank, "0") || !Number(reply, "penny", out var penny)
-            || !Number(reply, "matchMoney", out var matchMoney) || !Number(reply, "durability", out var durability)
-            || !Number(reply, "wantedMoney", out var wantedMoney, "0") || !Number(reply, "winCount", out var winCount)
-            || !Number(reply, "loseCount", out var loseCount))
-            return false;
-        if (hero is null) return true;
-        hero.battleInfo.SetData(reply.GetValueOrDefault("bCode", ""), reply.GetValueOrDefault("bLog", ""), result, battleMode,
-            rank, reply.GetValueOrDefault("updown", ""), penny, matchMoney, durability, wantedMoney, winCount, loseCount);
-        hero.SetPenny(penny);
-        hero.SetDurability(durability);
-        hero.SetWinCount(winCount);
-        hero.SetLoseCount(loseCount);
-        if (rank > 0) hero.SetRank(rank);
-        return true;
+        hero.battleInfo.SetData(r.BattleCode, r.BattleLog, r.Result, r.BattleMode, r.Rank, r.UpDown, r.Penny, r.MatchMoney,
+            r.Durability, r.WantedMoney, r.WinCount, r.LoseCount);
+        hero.SetPenny(r.Penny);
+        hero.SetDurability(r.Durability);
+        hero.SetWinCount(r.WinCount);
+        hero.SetLoseCount(r.LoseCount);
+        if (r.Rank > 0) hero.SetRank(r.Rank);
     }
 
-    // ---- talking to the screens by operation name ----------------------------------------
+    // ---- request feedback ----------------------------------------------------------------
 
-    Component? ControllerOf(Node panel) => controllers.GetValueOrDefault(panel);
+    public void SetBusy(bool busy) => DimPanel.SetActive(busy);
 
-    /// <summary>
-    /// Asks a screen's controller to run an operation: a message it handles, else a public method
-    /// of that name taking the arguments. A screen without the operation ignores it.
-    /// </summary>
-    static void Send(Component? target, string operation) => Invoke(target, operation, []);
-
-    static void Send(Component? target, string operation, object? argument) => Invoke(target, operation, [argument]);
-
-    static void Invoke(Component? target, string operation, object?[] args)
+    public void ShowRequestFailure(FailureAlert kind, string message)
     {
-        if (target is null || target.IsDestroyed) return;
-        if (target.Node.HasHandler(operation))
-        {
-            target.Node.SendMessage(operation, args.Length > 0 ? args[0] : null);
-            return;
-        }
-        foreach (var m in target.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (m.Name != operation) continue;
-            var ps = m.GetParameters();
-            if (ps.Length != args.Length) continue;
-            bool fits = true;
-            for (int i = 0; i < ps.Length && fits; i++)
-                fits = args[i] is null ? !ps[i].ParameterType.IsValueType : ps[i].ParameterType.IsInstanceOfType(args[i]);
-            if (!fits) continue;
-            m.Invoke(target, args);
-            return;
-        }
-    }
-
-    static void HideMember(Component? target, string member)
-    {
-        if (target is null) return;
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
-        var type = target.GetType();
-        object? value = type.GetField(member, flags)?.GetValue(target) ?? type.GetProperty(member, flags)?.GetValue(target);
-        switch (value)
-        {
-            case Component c: c.Node.SetActive(false); break;
-            case Node n: n.SetActive(false); break;
-        }
+        if (kind == FailureAlert.Error) ShowError(message);
+        else ShowAlert(message);
     }
 }

@@ -7,7 +7,7 @@ namespace Vastrel.Game.Shell;
 /// The hub's item information box: the text the hub and its screens write item and profile
 /// information into. Long texts scroll with the mouse wheel.
 /// </summary>
-public sealed class ItemInfoBox : Component
+public sealed class ItemInfoBox : Component, Hero.IItemInfoScreen
 {
     public Label ItemInfomation { get; private set; } = null!;
     ScrollView? scroll;
@@ -21,6 +21,8 @@ public sealed class ItemInfoBox : Component
     protected override bool WantsUpdate => false;
 
     public string Text => ItemInfomation.Text;
+
+    public void HideActionButtons() { }
 
     public void Init() => InitInfoText();
 

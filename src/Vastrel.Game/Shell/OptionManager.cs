@@ -5,6 +5,7 @@ using Vastrel.Game.Battle;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
 using Vastrel.Game.Net;
+using Vastrel.Game.Net.Requests;
 using Vastrel.Game.Platform;
 
 namespace Vastrel.Game.Shell;
@@ -141,20 +142,13 @@ public sealed class OptionManager : Component
 
     public IEnumerator SendGiftCode()
     {
-        var hero = MyHero.myHero;
-        var form = new Form()
-            .Add("id", hero?.heroId ?? "")
-            .Add("Session", hero?.session ?? "")
-            .Add("coupon_code", giftTextField.Text);
         IsSending = true;
-        giftButton.Interactable = false;
-        var call = GameServer.Post(GameData.GIFT_COUPON_URL, form);
+        var call = GameServer.Send(new CheckCouponRequest(giftTextField.Text), canvasController,
+            new RequestOptions { Alert = FailureAlert.Information, Button = giftButton });
         yield return call;
         IsSending = false;
-        giftButton.Interactable = true;
-        if (!call.Succeeded) canvasController?.ShowAlert("error_info_39");
-        else if (call.Rs != 0) canvasController?.ShowAlert(Language.GetData("daily_event_info"));
-        else canvasController?.ShowAlert(call.Error);
+        if (!call.Succeeded) yield break;
+        canvasController?.ShowAlert(Language.GetData("daily_event_info"));
     }
 
     public void OnClickRateButton() => DeviceServices.OpenURL(GameData.MAIN_URL);

@@ -7,6 +7,7 @@ using Vastrel.Engine.UI;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
 using Vastrel.Game.Net;
+using Vastrel.Game.Net.Requests;
 using Vastrel.Game.Shell;
 
 namespace Vastrel.Game.Social;
@@ -20,7 +21,7 @@ namespace Vastrel.Game.Social;
 /// <remarks>
 /// The hub sends "CallRanking" (a page number, not sent to the server) each time it opens the arena.
 /// </remarks>
-public sealed class ArenaManager : Component
+public sealed class ArenaManager : Component, IArenaScreen
 {
     public const string LayoutName = "Layouts/Arena";
     public const string SlotLayoutName = "Layouts/ArenaSlot";
@@ -98,7 +99,6 @@ public sealed class ArenaManager : Component
         SetUIText();
         currentId = "";
         isComplete = true;
-        Handle("CallRanking", a => CallRanking(a is int page ? page : 1));
     }
 
     void BuildSlots(Node content)
@@ -162,60 +162,13 @@ public sealed class ArenaManager : Component
     public IEnumerator LoadRanking(int page)
     {
         _ = page;
-        var form = new Form().Add("id", Player?.GetId() ?? "");
-        var call = GameServer.Post(GameData.BATTLE_RANK_URL, form);
+        var call = GameServer.Send(new BattleRankRequest(), Hub);
         yield return call;
-        // This reply has its own format: the common decoder's verdict does not matter, only the text.
-        if (call.Outcome == CallOutcome.TransportFailed)
-        {
-            Hub?.ShowError(T("error_info_39"));
-            yield break;
-        }
-        parseRank(call.Body);
+        if (call.Succeeded) SetRank(call.Reply!);
     }
 
     /// <summary>Reads the ladder reply into <see cref="rankData"/>; entries are padded to 30.</summary>
-    public static Dictionary<string, string> ReadRankReply(string dummyData)
-    {
-        var data = new Dictionary<string, string>(StringComparer.Ordinal);
-        int n = 0;
-        foreach (var pair in (dummyData ?? "").Split('&'))
-        {
-            try
-            {
-                var kv = pair.Split('=');
-                string key = kv[0], value = kv[1];
-                var pieces = value.Split('|');
-                if (key == "legend")
-                {
-                    for (int i = 0; i < pieces.Length; i++) data["legend" + (i + 1).ToString(Inv)] = pieces[i];
-                }
-                else if (pieces.Length > 1)
-                {
-                    var no = (n + 1).ToString(Inv);
-                    data["rank" + no] = pieces[0];
-                    data["id" + no] = pieces[1];
-                    data["name" + no] = pieces[2];
-                    data["countryCode" + no] = pieces[3];
-                    n++;
-                }
-                else data[key] = value;
-            }
-            catch (IndexOutOfRangeException)
-            {
-                // A pair that cannot be read is skipped.
-            }
-        }
-        for (int k = n + 1; k <= SlotCount; k++)
-        {
-            var no = k.ToString(Inv);
-            data["rank" + no] = "";
-            data["id" + no] = "";
-            data["name" + no] = "";
-            data["flagCode" + no] = FlagBook.NoFlag;
-        }
-        return data;
-    }
+    public static Dictionary<string, string> ReadRankReply(string dummyData) => BattleRankRequest.ReadRankReply(dummyData);
 
     /// <summary>Reads the ladder reply and fills the slots, the invitation and the information box.</summary>
     public void parseRank(string dummyData)
@@ -223,10 +176,16 @@ public sealed class ArenaManager : Component
         var data = ReadRankReply(dummyData);
         if (data.GetValueOrDefault("rs") == "0")
         {
-            Hub?.ShowError(data.GetValueOrDefault("error", ""));
+            Hub?.ShowError(RequestCall<NoReply>.RefusalMessage(data.GetValueOrDefault("error", "")));
             return;
         }
-        rankData = data;
+        SetRank(data);
+    }
+
+    /// <summary>Fills the slots, the invitation and the information box from a ladder reply that was read whole.</summary>
+    public void SetRank(IReadOnlyDictionary<string, string> data)
+    {
+        rankData = new Dictionary<string, string>(data, StringComparer.Ordinal);
         if (int.TryParse(data.GetValueOrDefault("myRank"), NumberStyles.Integer, Inv, out var myRank)) Player?.SetRank(myRank);
 
         int own = -1;
@@ -311,46 +270,39 @@ public sealed class ArenaManager : Component
 
     public IEnumerator GetOtherProfile(string id)
     {
-        var hub = Hub;
-        hub?.ShowDimPanel();
-        var call = GameServer.Post(GameData.OTHER_HERO_PROFILE_URL, new Form().Add("id", id ?? ""));
+        var call = GameServer.Send(new OtherHeroProfileRequest(id ?? ""), Hub, new RequestOptions { Busy = true });
         yield return call;
-        try
-        {
-            if (call.Outcome == CallOutcome.TransportFailed) hub?.ShowError(T("error_info_39"));
-            else ParseOtherProfile(call.Body);
-        }
-        finally
-        {
-            hub?.HideDimPanel();
-        }
+        if (call.Succeeded) ShowOtherProfile(call.Reply!);
     }
 
-    /// <summary>Reads a profile reply ("&amp;" pairs, "=" inside) and hands it to the profile panel.</summary>
+    /// <summary>Reads a profile reply and hands it to the profile panel; a profile short of a field is not shown.</summary>
     public void ParseOtherProfile(string dummyData)
     {
-        var data = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var pair in (dummyData ?? "").Split('&'))
-        {
-            var kv = pair.Split('=');
-            if (kv.Length >= 2) data[kv[0]] = kv[1];
-        }
-        if (!int.TryParse(data.GetValueOrDefault("rs"), NumberStyles.Integer, Inv, out var rs) || rs == 0)
-        {
-            Hub?.ShowError(data.GetValueOrDefault("error", T("error_info_39")));
-            return;
-        }
-        var hero = Profile?.hero;
+        var request = new OtherHeroProfileRequest("");
+        OtherProfile profile;
         try
         {
-            hero?.SetData(data);
+            var reader = new ReplyReader(request.Split(dummyData ?? ""));
+            if (reader.Int("rs") == 0)
+            {
+                Hub?.ShowError(RequestCall<NoReply>.RefusalMessage(reader.Text("error", "")));
+                return;
+            }
+            profile = request.Read(reader);
         }
-        catch (Exception e) when (e is KeyNotFoundException or FormatException or IndexOutOfRangeException or OverflowException)
+        catch (ReplyFormatException)
         {
-            // A profile short of a field is not shown; the back key waits for a good one.
             Hub?.ShowError(T("error_info_39"));
             return;
         }
+        ShowOtherProfile(profile);
+    }
+
+    void ShowOtherProfile(OtherProfile profile)
+    {
+        Profile?.hero?.SetData(profile);
         isComplete = true;
     }
+
+    public void HideActionButtons() { }
 }
