@@ -69,9 +69,7 @@ public sealed class GameRun
 /// <summary>A place in every run for one service, with how to make its default.</summary>
 public sealed class RunSlot<T>(Func<T> create)
 {
-    static int next = -1;
-
-    internal int Index { get; } = Interlocked.Increment(ref next);
+    internal int Index { get; } = RunSlots.Next();
     internal Func<T> Create { get; } = create;
 
     /// <summary>This run's value.</summary>
@@ -94,4 +92,12 @@ public sealed class RunRef<T> where T : class
         get => slot.Value.Value;
         set => slot.Value.Value = value;
     }
+}
+
+// One numbering for slots of every type (a static in the generic class would count per type).
+static class RunSlots
+{
+    static int next = -1;
+
+    public static int Next() => Interlocked.Increment(ref next);
 }

@@ -303,7 +303,8 @@ public class BattleSceneTests : FlowTestBase
         Open("", code: "X1");
         Host.Frames(3);
         Assert.Equal(SceneNames.Battle, SceneName);
-        Assert.Equal("HTTP 500", AlertText());
+        // The translated message, with the transport's own words after it.
+        Assert.Equal(Language.GetData("error_info_39") + "\n(HTTP 500)", AlertText());
         Host.Advance(2.8);
         Assert.Equal(SceneNames.Battle, SceneName);
         Host.Advance(0.4);

@@ -163,7 +163,7 @@ public sealed class EquipmentScreenTests : PanelTestBase
 
     [Theory]
     [InlineData("rs=0&error=error_info_12", "error_info_12")]
-    [InlineData(null, "HTTP 500")]
+    [InlineData(null, "error_info_39\n(HTTP 500)")]
     public void A_failed_wear_applies_nothing(string? reply, string shown)
     {
         var sword = W(1, 2, 0);

@@ -25,7 +25,7 @@ public sealed class InventoryGridTests : PanelTestBase
         Me.SetInventoryArray(bag);
 
         Bag.SetSlotData(7, "0");
-        Assert.Equal([0], bag[6]);
+        Assert.Equal([0], Me.GetInventoryArray()[6]);
         Assert.True(Bag.slots[6].ActiveSelf);
         Assert.False(Bag.GetSlot(7).actionButton!.ActiveSelf);
         Assert.Equal(6, Me.GetBlankSlot());
@@ -86,13 +86,14 @@ public sealed class InventoryGridTests : PanelTestBase
         Settle();
 
         AssertPosted("alignInventory.php", "id=me", "Session=S-1");
-        Assert.Same(bag, Bag.inventoryArray);
-        Assert.Equal(Rec(Sword), bag[0]);
-        Assert.Equal(Rec(WornSword), bag[2]);
-        Assert.Equal([0], bag[3]);
+        // Sorted in the one bag the grid, the hub and the player state all show.
+        var sorted = Me.GetInventoryArray();
+        Assert.Same(sorted, Bag.inventoryArray);
+        Assert.Equal(Rec(Sword), sorted[0]);
+        Assert.Equal(Rec(WornSword), sorted[2]);
+        Assert.Equal([0], sorted[3]);
         Assert.Equal(25, Bag.GetSlot(2).amount);
-        Assert.Same(bag, Hub.HandedBag);
-        Assert.Same(bag, Me.GetInventoryArray());
+        Assert.Same(sorted[2], Me.GetWearItemArray(1));
         Assert.Null(Hub.Chosen);
         Assert.Equal((1, 1, 1), (Hub.ShopInits, Hub.DimShown, Hub.DimHidden));
         Assert.True(Bag.AlignButton!.Interactable);

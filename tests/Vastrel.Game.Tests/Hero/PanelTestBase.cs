@@ -9,7 +9,7 @@ using Vastrel.Game.Tests.Net;
 namespace Vastrel.Game.Tests.Hero;
 
 /// <summary>A hub stand-in that keeps the information box and the choice sign and records every other call.</summary>
-internal sealed class FakeHub : ICanvasController
+internal class FakeHub : ICanvasController
 {
     public string Id = "me";
     public bool Arena, PlayerInfo = true;
@@ -26,8 +26,8 @@ internal sealed class FakeHub : ICanvasController
 
     public string myId => Id;
     public float buttonPosX => ButtonX;
-    public void UpdateSituationPanel() { }
-    public IEnumerator RequestRewardGift() { yield break; }
+    public virtual void UpdateSituationPanel() { }
+    public virtual IEnumerator RequestRewardGift() { yield break; }
     public void SetItemInformation(string txt, int br) => Info = Breaks(br) + txt;
     public void AddItemInformation(string txt, int br) => Info += Breaks(br) + txt;
     public void InitItemInformation() => Info = "";
@@ -44,6 +44,16 @@ internal sealed class FakeHub : ICanvasController
     public void ShowItemAlert(string itemData, string message) => ItemAlerts.Add(itemData);
     public void ShowDimPanel() => DimShown++;
     public void HideDimPanel() => DimHidden++;
+    public void SetBusy(bool busy)
+    {
+        if (busy) DimShown++;
+        else DimHidden++;
+    }
+    public void ShowRequestFailure(FailureAlert kind, string message)
+    {
+        if (kind == FailureAlert.Error) Errors.Add(message);
+        else Alerts.Add(message);
+    }
 
     static string Breaks(int br) => br > 0 ? new string('\n', br) : "";
 }

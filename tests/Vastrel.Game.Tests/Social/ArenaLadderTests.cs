@@ -58,7 +58,8 @@ public sealed class ArenaLadderTests : ArenaTestBase
         Assert.Equal(("x", "y"), (data["legend1"], data["legend2"]));
         Assert.Equal(("3", "VB3", "Ann", "DE"), (data["rank1"], data["id1"], data["name1"], data["countryCode1"]));
         Assert.Equal(("5", "VB5"), (data["rank2"], data["id2"]));
-        Assert.Equal(("", "", FlagBook.NoFlag), (data["rank3"], data["id3"], data["flagCode3"]));
+        // Padded entries are blank, flag included.
+        Assert.Equal(("", "", ""), (data["rank3"], data["id3"], data["countryCode3"]));
         Assert.Equal("", data["rank30"]);
         Assert.False(data.ContainsKey("rank31"));
     }
