@@ -55,6 +55,17 @@ public readonly struct ReplyReader(IReadOnlyDictionary<string, string> values)
 
     public const int BagSize = 30;
 
+    /// <summary>A hero data text ("attack|health|…"): its first two fields must be numbers.</summary>
+    public string HeroData(string key)
+    {
+        var text = Text(key);
+        var stats = text.Split('|');
+        if (stats.Length < 2) throw new ReplyFormatException($"Hero data needs attack power and health: \"{text}\"");
+        ParseInt(stats[0], key + " attack power");
+        ParseInt(stats[1], key + " health");
+        return text;
+    }
+
     /// <summary>The whole bag from "slot1" to "slot30".</summary>
     public int[][] Bag()
     {

@@ -13,7 +13,7 @@ public sealed record OtherProfile(string HeroId, string HeroName, int HeroType, 
         var wear = new int[WearSlots][];
         for (int i = 0; i < wear.Length; i++) wear[i] = r.Item("wearSlot" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         return new OtherProfile(r.Text("heroID"), r.Text("heroName"), r.Int("heroType"), r.Int("winCount"), r.Int("loseCount"),
-            r.Int("wantedCount"), r.Int("durability"), r.Int("ladderPoint"), r.Text("heroData"), wear);
+            r.Int("wantedCount"), r.Int("durability"), r.Int("ladderPoint"), r.HeroData("heroData"), wear);
     }
 }
 

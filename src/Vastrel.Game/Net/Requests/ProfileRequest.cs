@@ -14,11 +14,7 @@ public sealed record ProfileReply(
     /// <summary>Reads every key of a profile; the hero data must carry attack power and health.</summary>
     public static ProfileReply Read(ReplyReader r)
     {
-        var heroData = r.Text("heroData");
-        var stats = heroData.Split('|');
-        if (stats.Length < 2) throw new ReplyFormatException($"Hero data needs attack power and health: \"{heroData}\"");
-        ReplyReader.ParseInt(stats[0], "hero data attack power");
-        ReplyReader.ParseInt(stats[1], "hero data health");
+        var heroData = r.HeroData("heroData");
         int count = r.Int("premiumCount");
         if (count < 0) throw new ReplyFormatException("\"premiumCount\" is negative");
         var premiums = new PremiumEntry[count];
@@ -27,6 +23,15 @@ public sealed record ProfileReply(
             var key = "premium" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var parts = r.Text(key).Split('|');
             if (parts.Length < 3) throw new ReplyFormatException($"\"{key}\" needs a code, an end time and the seconds left");
+            // An active boost's end time and seconds are read now, so applying it cannot fail later.
+            if (parts[1].Length > 0)
+            {
+                try { Util.GetDurationTime(parts[1], parts[2]); }
+                catch (Exception e) when (e is FormatException or ArgumentOutOfRangeException or OverflowException)
+                {
+                    throw new ReplyFormatException($"\"{key}\" has no readable end time: \"{parts[1]}|{parts[2]}\"");
+                }
+            }
             premiums[i - 1] = new PremiumEntry(ReplyReader.ParseInt(parts[0], key), parts[1], parts[2]);
         }
         return new ProfileReply(r.Text("heroID"), r.Text("heroName"), r.Int("heroType"), r.Int("rank"), r.Int("winCount"),

@@ -22,11 +22,7 @@ public sealed class WearItemRequest(bool wear, int wearSlotNumber, int newSlotNu
 
     public override WearReply Read(ReplyReader r)
     {
-        var heroData = r.Text("heroData");
-        var stats = heroData.Split('|');
-        if (stats.Length < 2) throw new ReplyFormatException($"Hero data needs attack power and health: \"{heroData}\"");
-        ReplyReader.ParseInt(stats[0], "hero data attack power");
-        ReplyReader.ParseInt(stats[1], "hero data health");
+        var heroData = r.HeroData("heroData");
         int cell = r.Int("wearSlotNumber");
         var data = r.Text("wearSlotData");
         bool emptied = data == "0";
