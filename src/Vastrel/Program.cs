@@ -57,7 +57,7 @@ public static class Program
         {
             using var window = new RaylibWindow("Vastrel", options.Width, options.Height);
             using var host = new GameHost(window, new HostOptions { Resources = resources, Preferences = prefs });
-            foreach (var missing in host.Fonts.MissingScripts) Console.Error.WriteLine("Fonts: " + missing);
+            FontNotice.Report(host);
             host.UnhandledError += e => Console.Error.WriteLine(e);
 
             VastrelGame.Register(host);

@@ -7,12 +7,13 @@ namespace Vastrel.Engine.Tests;
 /// <summary>A headless host with one empty scene loaded, for driving components frame by frame.</summary>
 internal sealed class TestHost : IDisposable
 {
-    static FontSystem? sharedFonts;
+    // A font system is for one thread at a time, and test classes run in parallel: one per thread.
+    [ThreadStatic] static FontSystem? sharedFonts;
 
     public TestHost()
     {
         Backend = new HeadlessBackend();
-        // Font discovery reads the system's font files; share one across tests.
+        // Font discovery reads the system's font files; share one across the tests of a thread.
         sharedFonts ??= FontSystem.CreateDefault(null);
         Host = new GameHost(Backend, new HostOptions { Fonts = sharedFonts });
         Host.Scenes.Register("Test", s => Root = s.CreateRoot("Canvas"));

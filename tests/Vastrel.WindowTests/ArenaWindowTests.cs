@@ -18,14 +18,10 @@ namespace Vastrel.WindowTests;
 [Collection("window")]
 public class ArenaWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public async Task A_battle_from_the_village_to_the_result_and_home()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: run the tests under xvfb-run to include the window tests.");
-            return;
-        }
+        Display.Require();
         var temp = Directory.CreateTempSubdirectory("vastrel-window").FullName;
         await using var server = await Shots.StartClientAsync(temp, "En", seedWorld: true);
         var shots = Shots.Folder();

@@ -18,17 +18,13 @@ namespace Vastrel.WindowTests;
 [Collection("window")]
 public class FlowWindowTests(ITestOutputHelper output)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("En")]
     [InlineData("Kr")]
     [InlineData("Th")]
     public async Task Start_up_scenes_draw_in_every_script(string locale)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: run the tests under xvfb-run to include the window tests.");
-            return;
-        }
+        Display.Require();
         var temp = Directory.CreateTempSubdirectory("vastrel-window").FullName;
         await using var server = await Shots.StartClientAsync(temp, locale);
 

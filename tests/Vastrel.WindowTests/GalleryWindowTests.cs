@@ -16,14 +16,10 @@ namespace Vastrel.WindowTests;
 [Collection("window")]
 public class GalleryWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void Gallery_draws_every_locale_without_missing_glyphs()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: run the tests under xvfb-run to include the window tests.");
-            return;
-        }
+        Display.Require();
         GameContext.Resources = new ResourceLibrary(ResourceLibrary.BesideProgram());
         GameContext.Preferences = new Preferences();
         GameContext.Preferences.SetString("locale", "En");

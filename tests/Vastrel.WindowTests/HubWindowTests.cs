@@ -24,16 +24,12 @@ namespace Vastrel.WindowTests;
 [Collection("window")]
 public class HubWindowTests(ITestOutputHelper output)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("En", "Kr")]
     [InlineData("Kr", "En")]
     public async Task A_first_session_clicks_through_the_hub(string locale, string switchTo)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: run the tests under xvfb-run to include the window tests.");
-            return;
-        }
+        Display.Require();
         var temp = Directory.CreateTempSubdirectory("vastrel-window").FullName;
         await using var server = await Shots.StartClientAsync(temp, locale);
 
