@@ -123,7 +123,8 @@ public class StandaloneServerTests : IDisposable
             cmd.CommandText = "INSERT INTO schema_version (version, applied_ms) VALUES (99, 0);";
             cmd.ExecuteNonQuery();
         }
-        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => Start(seed: false));
+        var e = await Assert.ThrowsAsync<ServerStartException>(() => Start(seed: false));
+        Assert.Equal(StartFailure.Database, e.Failure);
         Assert.Contains("99", e.Message);
     }
 
