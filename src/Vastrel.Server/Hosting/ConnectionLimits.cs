@@ -48,6 +48,6 @@ public sealed record ConnectionLimits
     /// </summary>
     public int EffectiveMaxConnections(long? openFileLimit) =>
         openFileLimit is { } limit
-            ? (int)Math.Clamp((limit - FileReserve) / 2, 16, MaxConnections)
+            ? (int)Math.Min(MaxConnections, Math.Max(16, (limit - FileReserve) / 2))
             : MaxConnections;
 }
