@@ -8,17 +8,25 @@ namespace Vastrel.Server;
 /// Runs the server on its own:
 /// dotnet run --project src/Vastrel.Server -- --urls http://127.0.0.1:8080 --data ./data [--no-seed] [--computer-fights MINUTES]
 /// and the operator's coupon tool: dotnet run --project src/Vastrel.Server -- coupon add|list … (see CouponCommand).
+/// Exit codes: 0 stopped cleanly, 1 any other failure, 2 bad command line, and for a failure at
+/// start the number of its <see cref="StartFailure"/> (3 data folder not writable, 4 data folder
+/// in use by another server, 5 certificate, 6 address, 7 database).
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: Vastrel.Server [--urls URLS] [--data DIR] [--no-seed] [--computer-fights MINUTES (0: never)]";
+    const string Usage = """
+        usage: Vastrel.Server [--urls URLS] [--data DIR] [--no-seed] [--computer-fights MINUTES (0: never)]
+                              [--cert FILE.pem --key FILE.pem] [--max-connections N] [--max-connections-per-address N (0: any)]
+        """;
 
     public static async Task<int> Main(string[] args)
     {
         if (args is ["coupon", .. var rest]) return await CouponCommand.RunAsync(rest, Console.Out, Console.Error);
         string urls = "http://127.0.0.1:8080", data = "data";
+        string? cert = null, key = null;
         bool seed = true;
         TimeSpan? fights = ServerOptions.DefaultComputerFightInterval;
+        var limits = new ConnectionLimits();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -26,6 +34,16 @@ public static class Program
                 case "--urls" when i + 1 < args.Length: urls = args[++i]; break;
                 case "--data" when i + 1 < args.Length: data = args[++i]; break;
                 case "--no-seed": seed = false; break;
+                case "--cert" when i + 1 < args.Length: cert = args[++i]; break;
+                case "--key" when i + 1 < args.Length: key = args[++i]; break;
+                case "--max-connections" when i + 1 < args.Length && int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var max) && max >= 1:
+                    limits = limits with { MaxConnections = max };
+                    i++;
+                    break;
+                case "--max-connections-per-address" when i + 1 < args.Length && int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var per) && per >= 0:
+                    limits = limits with { MaxConnectionsPerAddress = per };
+                    i++;
+                    break;
                 case "--computer-fights" when i + 1 < args.Length
                     && double.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var minutes)
                     && minutes >= 0:
@@ -48,6 +66,9 @@ public static class Program
         {
             Urls = urls,
             DataDirectory = data,
+            CertificatePath = cert,
+            CertificateKeyPath = key,
+            Connections = limits,
             SeedWorld = seed,
             ComputerFightInterval = fights,
             ConfigureLogging = l => l
@@ -57,7 +78,7 @@ public static class Program
         try
         {
             await using var server = await VastrelServer.StartAsync(options, stop.Token);
-            Console.WriteLine($"Vastrel server at {server.BaseAddress} (data in {Path.GetFullPath(data)}); Ctrl+C stops it.");
+            Console.WriteLine($"Vastrel server at {string.Join(", ", server.Addresses)} (data in {Path.GetFullPath(data)}); Ctrl+C stops it.");
             try { await Task.Delay(Timeout.Infinite, stop.Token); }
             catch (OperationCanceledException) { }
             Console.WriteLine("Stopping.");
@@ -67,9 +88,15 @@ public static class Program
         {
             return 0;
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException)
+        catch (ServerStartException e)
         {
             Console.Error.WriteLine($"The server could not start: {e.Message}");
+            return e.ExitCode;
+        }
+        catch (Exception e)
+        {
+            // Still one line: the operator needs what went wrong, not where in the code.
+            Console.Error.WriteLine($"The server failed: {e.Message} ({e.GetType().Name})");
             return 1;
         }
     }

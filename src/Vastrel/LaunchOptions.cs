@@ -11,7 +11,7 @@ public sealed class LaunchOptions
           replay FILE          play the battle log in FILE (no hub, no server); home or the back key closes
           --headless           with replay: no window; print each turn's hits, both hit points and the judgement
           --gallery            open the widget gallery
-          --server URL         play against the game server at URL (default: start one on this computer)
+          --server URL         play against the game server at URL, http:// or https:// (default: start one on this computer)
           --data DIR           where the built-in server keeps its database (default: the user's data folder)
           --locale CODE        play in this locale (Kr, De, En, Es, Fr, Id, In, It, Ja, Pt, Ru, Th, Tr, Vi, Zh, Tw)
           --size WxH           window size (default 1280x720)
@@ -23,7 +23,10 @@ public sealed class LaunchOptions
     public bool Help { get; private set; }
     public bool Gallery { get; private set; }
     public string? Locale { get; private set; }
+    /// <summary>The server's "host:port" (the port left out when it is the scheme's own), or null for the built-in one.</summary>
     public string? ServerUrl { get; private set; }
+    /// <summary>Whether <see cref="ServerUrl"/> is reached over TLS (an https:// address); its certificate is checked as any other.</summary>
+    public bool ServerSecure { get; private set; }
     public string? DataDirectory { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -56,8 +59,9 @@ public sealed class LaunchOptions
                 case "--locale": o.Locale = Next(); break;
                 case "--server":
                     var url = Next();
-                    if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme != "http") o.Error = "--server needs an http:// address";
-                    else o.ServerUrl = u.Authority;
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https"))
+                        o.Error = "--server needs an http:// or https:// address";
+                    else (o.ServerUrl, o.ServerSecure) = (u.Authority, u.Scheme == "https");
                     break;
                 case "--data": o.DataDirectory = Next(); break;
                 case "--prefs": o.PrefsPath = Next(); break;

@@ -39,17 +39,26 @@ public static class Program
         if (options.ReplayFile is not null) return Replay(options, resources, prefs);
 
         RunningServer? server = null;
-        if (options.ServerUrl is not null) GameData.SetServerHost(options.ServerUrl);
+        if (options.ServerUrl is not null) GameData.SetServerHost(options.ServerUrl, options.ServerSecure);
         else if (!options.Gallery)
         {
             // One command plays the whole game: the server runs in this process, on loopback only.
-            server = VastrelServer.StartAsync(new ServerOptions
+            try
             {
-                Urls = "http://127.0.0.1:0",
-                DataDirectory = options.DataDirectory ?? Path.Combine(DataRoot(), "server"),
-                SeedWorld = true,
-                ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Warning),
-            }).GetAwaiter().GetResult();
+                server = VastrelServer.StartAsync(new ServerOptions
+                {
+                    Urls = "http://127.0.0.1:0",
+                    DataDirectory = options.DataDirectory ?? Path.Combine(DataRoot(), "server"),
+                    SeedWorld = true,
+                    ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Warning),
+                }).GetAwaiter().GetResult();
+            }
+            catch (ServerStartException e)
+            {
+                // Another game on the same data folder, say: one line and the server's own exit code.
+                Console.Error.WriteLine($"The built-in server could not start: {e.Message}");
+                return e.ExitCode;
+            }
             GameData.SetServerHost(server.HostAndPort);
         }
 

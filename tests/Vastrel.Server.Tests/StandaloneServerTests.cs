@@ -112,6 +112,29 @@ public class StandaloneServerTests : IDisposable
         Assert.Equal("2.0.1", (await Post(s, "notice.txt"))["ver"]);
     }
 
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("null")]
+    [InlineData("\"just a string\"")]
+    [InlineData("42")]
+    [InlineData("""{ "version": "\ud800" }""")]
+    [InlineData("""{ "notices": { "En": ["ok \udc00"] } }""")]
+    [InlineData("""{ "notices": { "\ud800": ["x"] } }""")]
+    public async Task A_notice_json_that_is_no_notice_is_refused_and_the_last_good_one_stays(string bad)
+    {
+        await using var s = await Start(seed: false);
+        var file = Path.Combine(dir, "notice.json");
+        File.WriteAllText(file, """{ "version": "3.1.0", "notices": { "En": ["Good"] } }""");
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(5));
+        Assert.Equal("3.1.0", (await Post(s, "notice.txt"))["ver"]);
+
+        File.WriteAllText(file, bad);
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(10));
+        var n = await Post(s, "notice.txt"); // RawAsync asserts 200
+        Assert.Equal("3.1.0", n["ver"]);
+        Assert.Equal("Good", n["En_notice1"]);
+    }
+
     [Fact]
     public async Task A_database_from_a_newer_server_is_left_untouched()
     {
@@ -123,7 +146,8 @@ public class StandaloneServerTests : IDisposable
             cmd.CommandText = "INSERT INTO schema_version (version, applied_ms) VALUES (99, 0);";
             cmd.ExecuteNonQuery();
         }
-        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => Start(seed: false));
+        var e = await Assert.ThrowsAsync<ServerStartException>(() => Start(seed: false));
+        Assert.Equal(StartFailure.Database, e.Failure);
         Assert.Contains("99", e.Message);
     }
 

@@ -49,6 +49,15 @@ sealed class ThrowingPage : IPage
     public ValueTask<Reply> HandleAsync(FormData form, PageContext context) => throw new InvalidOperationException("page bug");
 }
 
+/// <summary>A page whose store fails as SQLite does when the disk is full (code 13) or the file read-only (code 8).</summary>
+sealed class StorageFaultPage : IPage
+{
+    public string Name => "fault.php";
+    public PageAccess Access => PageAccess.Write;
+    public ValueTask<Reply> HandleAsync(FormData form, PageContext context) =>
+        throw new Microsoft.Data.Sqlite.SqliteException("simulated storage fault", form.Int("code", 1, 100));
+}
+
 /// <summary>The empty page a benchmark registers to measure the server's own overhead.</summary>
 sealed class EmptyPage : IPage
 {
@@ -92,7 +101,7 @@ public class ServerFixture : IAsyncLifetime
             Notice = Notice,
             ComputerFightInterval = null, // a still world: tests run computer rounds themselves
             ConfigureLogging = l => l.ClearProviders().AddProvider(Logs).SetMinimumLevel(LogLevel.Debug),
-            ExtraPages = { new ThrowingPage(), new EmptyPage() },
+            ExtraPages = { new ThrowingPage(), new EmptyPage(), new StorageFaultPage() },
         };
         Server = await VastrelServer.StartAsync(options);
     }

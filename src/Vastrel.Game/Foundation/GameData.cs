@@ -404,11 +404,11 @@ public static class GameData
 
     const string BasePath = "/Vastrel/php/";
 
-    /// <summary>The address of a server page: "http://" + host + "/Vastrel/php/" + page.</summary>
+    /// <summary>The address of a server page: "http://" (or "https://") + host + "/Vastrel/php/" + page.</summary>
     public static string GetPage(string page) =>
-        "http://" + (isTest ? Settings.TestHost : Settings.ProductionHost) + BasePath + page;
+        (isTest ? Settings.TestScheme : Settings.ProductionScheme) + "://" + (isTest ? Settings.TestHost : Settings.ProductionHost) + BasePath + page;
 
-    static string ProductionBase => "http://" + Settings.ProductionHost + BasePath;
+    static string ProductionBase => Settings.ProductionScheme + "://" + Settings.ProductionHost + BasePath;
 
     /// <summary>Version notes, opened in the browser by the options screen.</summary>
     public static string FIX_LOG_URL => ProductionBase + "info/version.html";
@@ -427,11 +427,22 @@ public static class GameData
     public static string TestServerHost => Settings.TestHost;
     public static string PackageId => Settings.PackageId;
 
-    /// <summary>Points the production server address at <paramref name="hostAndPort"/> (e.g. "127.0.0.1:5123").</summary>
-    public static void SetServerHost(string hostAndPort) => Settings.ProductionHost = CheckHost(hostAndPort);
+    /// <summary>
+    /// Points the production server address at <paramref name="hostAndPort"/> (e.g. "127.0.0.1:5123"),
+    /// over TLS when <paramref name="secure"/> is set.
+    /// </summary>
+    public static void SetServerHost(string hostAndPort, bool secure = false)
+    {
+        Settings.ProductionHost = CheckHost(hostAndPort);
+        Settings.ProductionScheme = secure ? "https" : "http";
+    }
 
     /// <summary>Points the test server address at <paramref name="hostAndPort"/>.</summary>
-    public static void SetTestServerHost(string hostAndPort) => Settings.TestHost = CheckHost(hostAndPort);
+    public static void SetTestServerHost(string hostAndPort, bool secure = false)
+    {
+        Settings.TestHost = CheckHost(hostAndPort);
+        Settings.TestScheme = secure ? "https" : "http";
+    }
 
     static string CheckHost(string hostAndPort)
     {
@@ -466,6 +477,8 @@ public static class GameData
 
         public string ProductionHost = DefaultHost;
         public string TestHost = DefaultHost;
+        public string ProductionScheme = "http";
+        public string TestScheme = "http";
         public string PackageId = "com.vastrel.arena";
         public string StorePage = "https://play.google.com/store/apps/details?id=";
         public string HelpAddress = "https://vastrel.example/help";

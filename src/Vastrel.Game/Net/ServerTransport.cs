@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Authentication;
+using System.Security.Cryptography.X509Certificates;
 
 using Vastrel.Game.Platform;
 
@@ -20,20 +22,32 @@ public interface IServerTransport
 
 /// <summary>
 /// Form posts over one long-lived HttpClient (connections are reused across requests).
-/// Any HTTP error status is a transport failure and its body is not read.
+/// Any HTTP error status is a transport failure and its body is not read. An https:// server's
+/// certificate is checked as the system checks any (trusted chain, matching name, in date);
+/// nothing here relaxes that.
 /// </summary>
 public sealed class HttpServerTransport : IServerTransport, IDisposable
 {
     readonly HttpClient http;
 
-    public HttpServerTransport()
+    public HttpServerTransport() : this(null) { }
+
+    /// <param name="trustedRoots">Authorities to trust instead of the system's (tests with a certificate of their own); null for the system's.</param>
+    internal HttpServerTransport(X509Certificate2Collection? trustedRoots)
     {
-        http = new HttpClient(new SocketsHttpHandler
+        var handler = new SocketsHttpHandler
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(Foundation.GameData.TIME_OUT),
             AllowAutoRedirect = true,
-        })
+        };
+        if (trustedRoots is not null)
+        {
+            var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+            policy.CustomTrustStore.AddRange(trustedRoots);
+            handler.SslOptions.CertificateChainPolicy = policy;
+        }
+        http = new HttpClient(handler)
         {
             // The game clock enforces the request time-out; this is only a backstop for a stalled frame loop.
             Timeout = TimeSpan.FromSeconds(Foundation.GameData.TIME_OUT + 5),
@@ -58,7 +72,8 @@ public sealed class HttpServerTransport : IServerTransport, IDisposable
         }
         catch (HttpRequestException e)
         {
-            return TransportResult.Failure(e.Message);
+            // A refused certificate says why only in the inner exception ("...not trusted", "...name mismatch").
+            return TransportResult.Failure(e.InnerException is AuthenticationException tls ? e.Message + " " + tls.Message : e.Message);
         }
     }
 

@@ -23,10 +23,26 @@ public sealed class NoticeSettings
     /// <summary>Notice lines by locale code; missing or empty lines mean no notice in that place.</summary>
     public IReadOnlyDictionary<string, string[]> Lines { get; init; } = new Dictionary<string, string[]>();
 
+    /// <summary>Reads notice.json; anything that is not such an object (an array, null, a bare string) is a <see cref="FormatException"/>.</summary>
     public static NoticeSettings FromJson(string json)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new FormatException($"The notice must be a JSON object, not {root.ValueKind.ToString().ToLowerInvariant()}");
+        try
+        {
+            return Read(root);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A text holding an escape that is no character (a lone surrogate, "\ud800").
+            throw new FormatException("The notice holds text that is not valid Unicode: " + e.Message, e);
+        }
+    }
+
+    static NoticeSettings Read(JsonElement root)
+    {
         var version = root.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "1.0.0";
         var lines = new Dictionary<string, string[]>(StringComparer.Ordinal);
         if (root.TryGetProperty("notices", out var n) && n.ValueKind == JsonValueKind.Object)

@@ -10,7 +10,9 @@ namespace Vastrel.Server.Hosting;
 /// Runs one page per request: reads the form, opens one transaction, commits it only when the
 /// page returned a reply, and turns every failure into an rs=0 reply. The player never sees a
 /// 500; a bug is logged (by page and exception, never with form values) and answered with
-/// "server_error_internal".
+/// "server_error_internal"; a store that cannot write (full disk, read-only file) answers
+/// "server_error_storage". Failures that repeat are logged once per kind and interval
+/// (<see cref="LogThrottle"/>); bad input is the client's fault and logged only at debug level.
 /// </summary>
 sealed class PageDispatcher
 {
@@ -18,8 +20,9 @@ sealed class PageDispatcher
     readonly IGameStore store;
     readonly ServerOptions options;
     readonly ILogger log;
+    readonly LogThrottle throttle;
 
-    public PageDispatcher(IEnumerable<IPage> pages, IGameStore store, ServerOptions options, ILogger log)
+    public PageDispatcher(IEnumerable<IPage> pages, IGameStore store, ServerOptions options, ILogger log, LogThrottle? throttle = null)
     {
         var map = new Dictionary<string, IPage>(StringComparer.Ordinal);
         foreach (var page in pages)
@@ -28,6 +31,7 @@ sealed class PageDispatcher
         this.store = store;
         this.options = options;
         this.log = log;
+        this.throttle = throttle ?? new LogThrottle();
     }
 
     public async Task HandleAsync(HttpContext http)
@@ -47,9 +51,10 @@ sealed class PageDispatcher
             {
                 form = await FormData.ReadAsync(http.Request, ct).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException && !ct.IsCancellationRequested)
+            catch (Exception) when (!ct.IsCancellationRequested)
             {
-                // An oversized or malformed body.
+                // An oversized or malformed body, or a charset nothing can decode (utf-7 is refused by
+                // the runtime itself): all of it the sender's fault, none of it worth a trace.
                 throw new Refusal(ErrorKeys.BadRequest);
             }
             reply = await RunAsync(page, form, ct).ConfigureAwait(false);
@@ -65,12 +70,22 @@ sealed class PageDispatcher
         }
         catch (Exception e) when (store.IsTransient(e))
         {
-            log.LogWarning("{Page}: the store was busy ({Error})", page.Name, e.Message);
+            if (throttle.ShouldLog(page.Name + " busy", out int leftOut))
+                log.LogWarning("{Page}: the store was busy ({Error}){LeftOut}", page.Name, e.Message, LogThrottle.LeftOutNote(leftOut));
             reply = Reply.Refused(ErrorKeys.Busy);
+        }
+        catch (Exception e) when (store.FaultOf(e) is { } fault)
+        {
+            if (throttle.ShouldLog("storage " + fault, out int leftOut))
+                log.LogError("{Page}: the database cannot be written: {Fault} ({Error}){LeftOut}", page.Name,
+                    fault == StorageFault.Full ? "the disk is full" : "it is read-only", e.Message, LogThrottle.LeftOutNote(leftOut));
+            reply = Reply.Refused(ErrorKeys.Storage);
         }
         catch (Exception e)
         {
-            log.LogError(e, "{Page} failed", page.Name);
+            // The first of a kind with its trace; repeats of the same exception on the same page only counted.
+            if (throttle.ShouldLog(page.Name + " " + e.GetType().FullName, out int leftOut))
+                log.LogError(e, "{Page} failed{LeftOut}", page.Name, LogThrottle.LeftOutNote(leftOut));
             reply = Reply.Refused(ErrorKeys.Internal);
         }
         await WriteAsync(http, reply).ConfigureAwait(false);

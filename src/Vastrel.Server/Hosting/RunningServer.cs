@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Vastrel.Server.Storage;
 
@@ -8,19 +9,31 @@ public sealed class RunningServer : IAsyncDisposable
 {
     readonly WebApplication app;
     readonly SemaphoreSlim stopGate = new(1, 1);
+    readonly DataFolderLock folderLock;
+    readonly X509Certificate2? certificate;
     bool stopped;
 
-    internal RunningServer(WebApplication app, IGameStore store, ComputerFights computerFights, string baseAddress)
+    internal RunningServer(WebApplication app, IGameStore store, ComputerFights computerFights, IReadOnlyList<string> addresses,
+        ConnectionGate connections, DataFolderLock folderLock, X509Certificate2? certificate)
     {
         this.app = app;
+        this.folderLock = folderLock;
+        this.certificate = certificate;
         Store = store;
         ComputerFights = computerFights;
-        BaseAddress = baseAddress;
-        HostAndPort = new Uri(baseAddress).Authority;
+        Addresses = addresses;
+        Connections = connections;
+        BaseAddress = VastrelServer.BaseAddressOf(addresses);
+        HostAndPort = new Uri(BaseAddress).Authority;
     }
 
-    /// <summary>The root address, ending in '/': "http://127.0.0.1:41234/".</summary>
+    /// <summary>The root address, ending in '/': "http://127.0.0.1:41234/" (the https:// one when the server has one).</summary>
     public string BaseAddress { get; }
+
+    /// <summary>Every address bound, with its real port.</summary>
+    public IReadOnlyList<string> Addresses { get; }
+
+    internal ConnectionGate Connections { get; }
 
     /// <summary>Host and port ("127.0.0.1:41234"), the form the client's server-host setting takes.</summary>
     public string HostAndPort { get; }
@@ -43,6 +56,9 @@ public sealed class RunningServer : IAsyncDisposable
             await app.StopAsync(ct).ConfigureAwait(false);
             await app.DisposeAsync().ConfigureAwait(false);
             await Store.DisposeAsync().ConfigureAwait(false);
+            // Last: the folder is free for another server only once this one wrote everything.
+            folderLock.Dispose();
+            certificate?.Dispose();
         }
         finally
         {

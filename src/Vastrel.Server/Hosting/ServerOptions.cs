@@ -6,8 +6,22 @@ namespace Vastrel.Server.Hosting;
 /// <summary>How to run a server.</summary>
 public sealed class ServerOptions
 {
-    /// <summary>Where to listen, ';' between several; port 0 takes a free port ("http://127.0.0.1:0").</summary>
+    /// <summary>
+    /// Where to listen, ';' between several; port 0 takes a free port ("http://127.0.0.1:0"). An
+    /// https:// address needs <see cref="CertificatePath"/> and <see cref="CertificateKeyPath"/>;
+    /// with both an http:// and an https:// address, plain requests are redirected to https and
+    /// secure replies carry HSTS.
+    /// </summary>
     public string Urls { get; init; } = "http://127.0.0.1:8080";
+
+    /// <summary>The PEM certificate (with its chain) that https:// addresses serve.</summary>
+    public string? CertificatePath { get; init; }
+
+    /// <summary>The PEM private key of <see cref="CertificatePath"/>.</summary>
+    public string? CertificateKeyPath { get; init; }
+
+    /// <summary>How many connections the server holds, from whom, and for how long.</summary>
+    public ConnectionLimits Connections { get; init; } = new();
 
     /// <summary>The folder of the database (vastrel.db) and of notice.json; created when missing.</summary>
     public required string DataDirectory { get; init; }

@@ -1,5 +1,9 @@
+using System.Security.Authentication;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Data.Sqlite;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -30,27 +34,58 @@ public static class VastrelServer
             new OtherHeroProfilePage(), new CheckCouponPage(), new SingleBattlePage(), new BattleLogPage(), new ModeDataPage(),
             new BattleRankPage()];
 
+    /// <summary>
+    /// Takes the data folder, opens the database and starts listening. Whatever the operator can
+    /// fix (a read-only or busy data folder, a certificate, an address, the database) fails as a
+    /// <see cref="ServerStartException"/> whose message says what is wrong in one line.
+    /// </summary>
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (string.IsNullOrWhiteSpace(options.DataDirectory)) throw new ArgumentException("A data directory is required", nameof(options));
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
-        Directory.CreateDirectory(dataDirectory);
+        var urls = SplitUrls(options.Urls);
+        bool https = urls.Any(u => u.StartsWith("https://", StringComparison.OrdinalIgnoreCase));
+        bool http = urls.Any(u => u.StartsWith("http://", StringComparison.OrdinalIgnoreCase));
+        var certificate = LoadCertificate(options, https);
 
+        var folderLock = DataFolderLock.Take(dataDirectory);
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(VastrelServer).Assembly.GetName().Name,
             ContentRootPath = dataDirectory,
             EnvironmentName = Environments.Production,
         });
+        var limits = options.Connections;
+        long? fileLimit = OpenFileLimit.Raise();
+        var throttle = new LogThrottle();
+        ConnectionGate? gate = null; // made once the logger exists; Kestrel asks for it only when it binds
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             // Forms are a few short fields; nothing legitimate comes near these limits.
             k.Limits.MaxRequestBodySize = 64 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.RequestHeadersTimeout = limits.RequestHeadersTimeout;
+            k.Limits.KeepAliveTimeout = limits.KeepAliveTimeout;
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(limits.MinRequestBytesPerSecond, limits.MinDataRateGrace);
+            k.Limits.MinResponseDataRate = new MinDataRate(limits.MinResponseBytesPerSecond, limits.MinDataRateGrace);
+            k.ConfigureEndpointDefaults(listen =>
+            {
+                // The client speaks HTTP/1.1, one request at a time per connection, which the limits above assume.
+                listen.Protocols = HttpProtocols.Http1;
+                listen.Use(next => gate!.Wrap(next));
+            });
+            if (certificate is not null)
+                k.ConfigureHttpsDefaults(tls =>
+                {
+                    tls.ServerCertificate = certificate;
+                    tls.HandshakeTimeout = limits.TlsHandshakeTimeout;
+                    tls.SslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13;
+                });
         });
-        builder.WebHost.UseUrls(options.Urls);
+        if (https) builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.UseUrls(string.Join(';', urls));
         builder.Services.AddRoutingCore();
         builder.Services.Configure<FormOptions>(f =>
         {
@@ -58,6 +93,12 @@ public static class VastrelServer
             f.KeyLengthLimit = 128;
             f.ValueLengthLimit = 4096;
         });
+        if (https)
+        {
+            builder.Services.AddHsts(h => h.MaxAge = HstsMaxAge);
+            // 308 keeps the method and the body, so a form posted over plain HTTP is posted again over TLS.
+            builder.Services.AddHttpsRedirection(r => r.RedirectStatusCode = StatusCodes.Status308PermanentRedirect);
+        }
         // The host never takes over Ctrl+C or SIGTERM: the process that embeds it decides when it stops.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Logging.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
@@ -69,31 +110,101 @@ public static class VastrelServer
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vastrel.Server.ComputerFights")));
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ComputerFights>());
 
-        var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vastrel.Server");
-        store = new SqliteGameStore(Path.Combine(dataDirectory, DatabaseFileName), log, keepsSessions: true);
+        WebApplication app;
         try
         {
-            await store.InitializeAsync(options.SeedWorld ? tx => WorldSeeder.SeedAsync(tx, options.Clock.GetUtcNow()) : null, ct)
-                .ConfigureAwait(false);
+            app = builder.Build();
+        }
+        catch
+        {
+            folderLock.Dispose();
+            certificate?.Dispose();
+            throw;
+        }
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vastrel.Server");
+        gate = new ConnectionGate(limits.EffectiveMaxConnections(fileLimit), limits.MaxConnectionsPerAddress,
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vastrel.Server.Connections"), throttle);
+        var databasePath = Path.Combine(dataDirectory, DatabaseFileName);
+        store = new SqliteGameStore(databasePath, log, keepsSessions: true);
+        try
+        {
+            await InitializeStoreAsync(store, options, databasePath, ct).ConfigureAwait(false);
 
             var notice = new NoticeSource(options.Notice, dataDirectory, m => log.LogWarning("{Message}", m));
-            var dispatcher = new PageDispatcher(GamePages().Concat(options.ExtraPages), store, options, log);
+            var dispatcher = new PageDispatcher(GamePages().Concat(options.ExtraPages), store, options, log, throttle);
 
+            if (https)
+            {
+                app.UseHsts();
+                if (http) app.UseHttpsRedirection();
+            }
             app.MapMethods(PagePath + "notice.txt", [HttpMethods.Get, HttpMethods.Post],
                 (RequestDelegate)(http => PageDispatcher.WriteAsync(http, notice.Current.ToReply())));
             app.MapPost(PagePath + "{page}", (RequestDelegate)dispatcher.HandleAsync);
 
-            await app.StartAsync(ct).ConfigureAwait(false);
-            var running = new RunningServer(app, store, app.Services.GetRequiredService<ComputerFights>(), BaseAddressOf(app.Urls));
-            await WarmUpAsync(running, ct).ConfigureAwait(false);
+            try
+            {
+                await app.StartAsync(ct).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or FormatException or UriFormatException && !ct.IsCancellationRequested)
+            {
+                throw new ServerStartException(StartFailure.Address, $"The server cannot listen on {string.Join(", ", urls)}: {e.Message}", e);
+            }
+            log.LogInformation("At most {Max} connections at once (open-file limit {Limit}), {PerAddress} from one address",
+                gate.Max, fileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown",
+                gate.PerAddress > 0 ? gate.PerAddress.ToString(System.Globalization.CultureInfo.InvariantCulture) : "any number");
+            var running = new RunningServer(app, store, app.Services.GetRequiredService<ComputerFights>(), app.Urls.ToArray(), gate,
+                folderLock, certificate);
+            await WarmUpAsync(running, certificate, ct).ConfigureAwait(false);
             return running;
         }
         catch
         {
             await app.DisposeAsync().ConfigureAwait(false);
             await store.DisposeAsync().ConfigureAwait(false);
+            folderLock.Dispose();
+            certificate?.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>How long a client that saw the server over TLS refuses plain HTTP to it.</summary>
+    public static readonly TimeSpan HstsMaxAge = TimeSpan.FromDays(365);
+
+    static string[] SplitUrls(string urls) =>
+        urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    static X509Certificate2? LoadCertificate(ServerOptions options, bool https)
+    {
+        bool given = options.CertificatePath is not null || options.CertificateKeyPath is not null;
+        if (https && (options.CertificatePath is null || options.CertificateKeyPath is null))
+            throw new ServerStartException(StartFailure.Certificate, "An https:// address needs a certificate and its key: --cert FILE.pem --key FILE.pem.");
+        if (!https && given)
+            throw new ServerStartException(StartFailure.Certificate, "A certificate is set but no address is https://; add one to --urls.");
+        return https ? ServerCertificate.Load(options.CertificatePath!, options.CertificateKeyPath!) : null;
+    }
+
+    /// <summary>Opens and migrates the database; what stops it is told as the database's fault, in one line.</summary>
+    static async Task InitializeStoreAsync(IGameStore store, ServerOptions options, string databasePath, CancellationToken ct)
+    {
+        try
+        {
+            await store.InitializeAsync(options.SeedWorld ? tx => WorldSeeder.SeedAsync(tx, options.Clock.GetUtcNow()) : null, ct)
+                .ConfigureAwait(false);
+        }
+        catch (Exception e) when (store.FaultOf(e) is { } fault)
+        {
+            throw new ServerStartException(StartFailure.DataFolder, fault == StorageFault.Full
+                ? $"The database {databasePath} cannot grow: the disk is full."
+                : $"The database {databasePath} is read-only; the server needs to write it.", e);
+        }
+        catch (SqliteException e)
+        {
+            throw new ServerStartException(StartFailure.Database, $"The database {databasePath} cannot be opened: {e.Message}", e);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ServerStartException(StartFailure.Database, e.Message, e);
         }
     }
 
@@ -110,9 +221,14 @@ public static class VastrelServer
     /// requests do not pay for compiling the request path and opening the database (tens of
     /// milliseconds, enough to matter to a client whose clock runs fast in tests).
     /// </summary>
-    static async Task WarmUpAsync(RunningServer server, CancellationToken ct)
+    static async Task WarmUpAsync(RunningServer server, X509Certificate2? certificate, CancellationToken ct)
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        var handler = new SocketsHttpHandler();
+        // The server's own certificate, and only that one: it may be issued for a name that loopback is not.
+        if (certificate is not null)
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, c, _, _) =>
+                c is not null && c.GetCertHashString() == certificate.GetCertHashString();
+        using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(5) };
         try
         {
             using var empty = new FormUrlEncodedContent([]);
@@ -126,10 +242,14 @@ public static class VastrelServer
         }
     }
 
-    /// <summary>The first bound address, with a wildcard host replaced by the loopback address a local client can reach.</summary>
-    static string BaseAddressOf(ICollection<string> urls)
+    /// <summary>
+    /// The first bound address (the first https:// one when there is one), with a wildcard host
+    /// replaced by the loopback address a local client can reach.
+    /// </summary>
+    internal static string BaseAddressOf(IReadOnlyCollection<string> urls)
     {
-        var first = urls.FirstOrDefault() ?? throw new InvalidOperationException("The server bound no address");
+        var first = urls.FirstOrDefault(u => u.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) ?? urls.FirstOrDefault()
+            ?? throw new InvalidOperationException("The server bound no address");
         var uri = new Uri(first.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal));
         var host = uri.Host is "0.0.0.0" or "[::]" or "::" ? "127.0.0.1" : uri.Host;
         return new UriBuilder(uri.Scheme, host, uri.Port, "/").Uri.ToString();

@@ -13,6 +13,8 @@ public static class ErrorKeys
     public const string NotAllowed = "server_error_not_allowed";
     public const string Busy = "server_error_busy";
     public const string Internal = "server_error_internal";
+    /// <summary>The server cannot save anything right now (its disk is full or its database read-only).</summary>
+    public const string Storage = "server_error_storage";
     public const string NotEnoughMoney = "server_error_not_enough_money";
     public const string NotEnoughGold = "server_error_not_enough_gold";
     public const string BagFull = "server_error_bag_full";

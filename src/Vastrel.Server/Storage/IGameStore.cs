@@ -28,6 +28,18 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>True for a failure that a retry a moment later would likely not meet (lock contention).</summary>
     bool IsTransient(Exception e);
+
+    /// <summary>What keeps the store from writing at all (a full disk, a read-only file), or null for any other failure.</summary>
+    StorageFault? FaultOf(Exception e);
+}
+
+/// <summary>A store that cannot write until the operator acts; every write fails the same way until then.</summary>
+public enum StorageFault
+{
+    /// <summary>The disk (or the database's size limit) is full.</summary>
+    Full,
+    /// <summary>The database or its folder is read-only.</summary>
+    ReadOnly,
 }
 
 /// <summary>One request's view of the store. Disposing without <see cref="CommitAsync"/> rolls back.</summary>

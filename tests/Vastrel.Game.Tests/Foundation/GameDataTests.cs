@@ -190,6 +190,16 @@ public sealed class GameDataTests : FoundationTestBase
         Assert.Equal("http://10.1.2.3:5123/Vastrel/php/info/version.html", GameData.FIX_LOG_URL);
     }
 
+    [Fact]
+    public void A_secure_server_is_reached_over_https()
+    {
+        GameData.SetServerHost("play.vastrel.example", secure: true);
+        Assert.Equal("https://play.vastrel.example/Vastrel/php/profile.php", GameData.GetPage(GameData.PROFILE_URL));
+        Assert.Equal("https://play.vastrel.example/Vastrel/php/info/version.html", GameData.FIX_LOG_URL);
+        GameData.SetServerHost("127.0.0.1:5123");
+        Assert.Equal("http://127.0.0.1:5123/Vastrel/php/profile.php", GameData.GetPage(GameData.PROFILE_URL));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(" ")]

@@ -175,6 +175,13 @@ public sealed class SqliteGameStore : IGameStore
     public bool IsTransient(Exception e) =>
         e is SqliteException { SqliteErrorCode: 5 or 6 }; // SQLITE_BUSY, SQLITE_LOCKED
 
+    public StorageFault? FaultOf(Exception e) => e switch
+    {
+        SqliteException { SqliteErrorCode: 13 } => StorageFault.Full,     // SQLITE_FULL: no space, or max_page_count reached
+        SqliteException { SqliteErrorCode: 8 } => StorageFault.ReadOnly,  // SQLITE_READONLY
+        _ => null,
+    };
+
     StoreConnection RentReader()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
