@@ -28,6 +28,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is [LoadClient.Command, .. var load]) return LoadClient.Run(load);
         EnglishContext();
 
         var only = args.Length > 0 ? args[0] : "all";

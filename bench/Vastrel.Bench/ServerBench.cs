@@ -13,7 +13,7 @@ namespace Vastrel.Bench;
 /// </summary>
 internal static class ServerBench
 {
-    const int Players = 40, LoginRounds = 300, Concurrency = 16;
+    const int Players = 40, LoginRounds = 300, Concurrency = 16, RatioRuns = 5;
     static readonly TimeSpan ThroughputWindow = TimeSpan.FromSeconds(3);
 
     sealed class EmptyPage : IPage
@@ -58,37 +58,27 @@ internal static class ServerBench
             times.Sort();
             Console.WriteLine($"login: notice + profile + inventory + friends on loopback: median {times[times.Count / 2]:0.00} ms, p99 {times[(int)(times.Count * 0.99)]:0.00} ms ({LoginRounds} logins)");
 
-            double empty = await Throughput(http, server, _ => ("empty.php", []));
-            double login = await Throughput(http, server, i =>
+            // The load comes from another process, so the client's own work does not share the server's cores' bookkeeping.
+            var accountsFile = Path.Combine(dir, "accounts.txt");
+            await File.WriteAllLinesAsync(accountsFile, players.Select(p => p.id + " " + p.credential));
+            // The server's code is compiled again, faster, once it has run a while: that happens before the measured runs.
+            await LoadClient.RunAsync(server.PageAddress("empty.php"), ThroughputWindow, Concurrency);
+            await LoadClient.RunAsync(server.PageAddress("profile.php"), ThroughputWindow, Concurrency, accountsFile);
+            var ratios = new List<double>();
+            for (int run = 1; run <= RatioRuns; run++)
             {
-                var (id, cred) = players[i % players.Count];
-                return ("profile.php", [("id", id), ("version", "1.0.0"), ("portalName", "Google"), ("credential", cred)]);
-            });
-            Console.WriteLine($"profile: {login:0} logins/s against {empty:0} empty requests/s with {Concurrency} clients; ratio {login / empty:0.00} (target >= 0.6)");
+                double empty = await LoadClient.RunAsync(server.PageAddress("empty.php"), ThroughputWindow, Concurrency);
+                double login = await LoadClient.RunAsync(server.PageAddress("profile.php"), ThroughputWindow, Concurrency, accountsFile);
+                ratios.Add(login / empty);
+                Console.WriteLine($"profile: run {run}: {login:0} logins/s against {empty:0} empty requests/s with {Concurrency} clients in another process; ratio {login / empty:0.00}");
+            }
+            ratios.Sort();
+            Console.WriteLine($"profile: ratio over {RatioRuns} runs: median {ratios[RatioRuns / 2]:0.00}, lowest {ratios[0]:0.00}, highest {ratios[^1]:0.00} (target >= 0.6)");
         }
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
-    }
-
-    static async Task<double> Throughput(HttpClient http, RunningServer server, Func<int, (string page, (string, string)[] fields)> request)
-    {
-        long done = 0;
-        var stop = Stopwatch.StartNew();
-        var workers = Enumerable.Range(0, Concurrency).Select(async w =>
-        {
-            int i = w;
-            while (stop.Elapsed < ThroughputWindow)
-            {
-                var (page, fields) = request(i);
-                await Post(http, server, page, fields);
-                Interlocked.Increment(ref done);
-                i += Concurrency;
-            }
-        }).ToArray();
-        await Task.WhenAll(workers);
-        return done / stop.Elapsed.TotalSeconds;
     }
 
     static async Task<string> Post(HttpClient http, RunningServer server, string page, params (string, string)[] fields)

@@ -40,8 +40,8 @@ public sealed class CreateHeroPage : IPage
             Id = id, HeroType = heroType, Nickname = nick.Nickname!, NicknameKey = nick.Key!, CountryCode = country,
             BaseAttack = baseAttack, BaseHealth = baseHealth,
             Penny = StartKit.Penny, Gold = StartKit.Gold, Durability = StartKit.Durability,
-            // A newcomer enters the first league at its foot.
-            Tier = 1, LadderPoint = 0, Rank = await data.CountHeroesInTierAsync(1).ConfigureAwait(false) + 1,
+            // A newcomer enters the first league at its foot: behind everyone, as no one has fewer than 0 points.
+            Tier = 1, LadderPoint = 0,
             Created = ctx.Now,
         };
         if (!await data.TryInsertHeroAsync(hero).ConfigureAwait(false)) throw new Refusal(ErrorKeys.NicknameTaken);

@@ -55,8 +55,12 @@ public partial interface IGameTransaction : IAsyncDisposable
     /// <summary>An account and its hero in one read, as a login needs them; the hero is null when there is none.</summary>
     Task<(AccountRecord? Account, HeroRecord? Hero)> FindAccountAndHeroAsync(string accountId);
     Task<bool> IsNicknameTakenAsync(string nicknameKey);
-    /// <summary>Inserts the hero; false (and nothing written) when its nickname key is taken.</summary>
+    /// <summary>
+    /// Inserts the hero; false (and nothing written) when its nickname key is taken. The record's
+    /// rank is not read: the hero goes in behind every hero of its tier with as many points or more.
+    /// </summary>
     Task<bool> TryInsertHeroAsync(HeroRecord hero);
+    /// <summary>Heroes in the tier, at a cost that does not grow with their number.</summary>
     Task<int> CountHeroesInTierAsync(int tier);
     /// <summary>Ids of computer-run heroes of a tier, in id order.</summary>
     Task<IReadOnlyList<string>> ComputerHeroIdsAsync(int tier);

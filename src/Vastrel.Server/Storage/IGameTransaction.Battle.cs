@@ -24,12 +24,16 @@ public partial interface IGameTransaction
     /// <summary>
     /// Gives the hero these ladder points (at least 0) and moves it to its place: into the tier
     /// the points make, behind every hero of that tier with as many points or more; the heroes
-    /// it passes move one place. Ranks of each tier stay 1..n in order of points.
+    /// it passes move one place. Ranks of each tier stay 1..n in order of points. Its cost does not
+    /// grow with the number of heroes in either tier.
     /// </summary>
     Task MoveOnLadderAsync(string heroId, int ladderPoints);
     /// <summary>Up to <paramref name="count"/> places of a tier from <paramref name="fromRank"/> on, in rank order.</summary>
     Task<IReadOnlyList<LadderEntry>> LadderAsync(int tier, int fromRank, int count);
-    /// <summary>Up to <paramref name="count"/> heroes picked at random among computer-run or among players' heroes.</summary>
+    /// <summary>
+    /// Up to <paramref name="count"/> different heroes picked at random among computer-run or among
+    /// players' heroes, without reading all of them (the odds need not be exactly even).
+    /// </summary>
     Task<IReadOnlyList<string>> SampleHeroIdsAsync(bool computer, int count);
     Task<bool> IsFriendAsync(string heroId, string friendId);
     Task<bool> IsComputerAsync(string heroId);

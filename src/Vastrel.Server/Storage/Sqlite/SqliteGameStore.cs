@@ -28,6 +28,9 @@ public sealed class SqliteGameStore : IGameStore
     // PRAGMA user_version while a server has the database open; 0 once it closed it cleanly.
     const int OpenMark = 1;
 
+    // Ladder snapshots kept for transactions that began before the newest commits; each shares most of its nodes with the next.
+    const int KeptLadders = 256;
+
     // Idle reading connections kept open; more are opened while more requests read at once.
     static readonly int MaxIdleReaders = Math.Max(8, 2 * Environment.ProcessorCount);
 
@@ -36,6 +39,8 @@ public sealed class SqliteGameStore : IGameStore
     readonly Stack<StoreConnection> idleReaders = new();
     readonly SqliteWriter writer;
     readonly SessionTable? sessions;
+    // Newest last; looked up by version (Ladder.NextSeq), which every committed ladder change raises.
+    readonly List<Ladder> ladders = new();
     bool marked;
     int disposing;
     volatile bool disposed;
@@ -102,6 +107,8 @@ public sealed class SqliteGameStore : IGameStore
                     Exec(c, $"PRAGMA user_version = {OpenMark};");
                 }
                 await work.CommitAsync().ConfigureAwait(false);
+                // Read once now, so the first requests do not each read the whole table.
+                LadderAt((long)(c.Statement("SELECT next_seq FROM ladder_state;").ExecuteScalar() ?? 0L), c);
                 if (sessions is not null)
                 {
                     marked = true;
@@ -170,6 +177,40 @@ public sealed class SqliteGameStore : IGameStore
         {
             Release(c, write: false);
         }
+    }
+
+    /// <summary>
+    /// The ladder of the given version, as the heroes table holds it in the snapshot that named the
+    /// version. A version this store has not seen (another process wrote, or the snapshot is too old
+    /// to be kept) is read from the table through <paramref name="c"/>, inside that same snapshot.
+    /// </summary>
+    internal Ladder LadderAt(long version, StoreConnection c)
+    {
+        lock (ladders)
+            for (int i = ladders.Count - 1; i >= 0; i--)
+                if (ladders[i].NextSeq == version) return ladders[i];
+        var loaded = LoadLadder(c, version);
+        Remember(loaded);
+        return loaded;
+    }
+
+    /// <summary>Keeps a ladder a writer is about to commit (or one just read), replacing any earlier one of its version.</summary>
+    internal void Remember(Ladder ladder)
+    {
+        lock (ladders)
+        {
+            ladders.RemoveAll(l => l.NextSeq == ladder.NextSeq);
+            ladders.Add(ladder);
+            if (ladders.Count > KeptLadders) ladders.RemoveRange(0, ladders.Count - KeptLadders);
+        }
+    }
+
+    static Ladder LoadLadder(StoreConnection c, long version)
+    {
+        var entries = new List<Ladder.Entry>();
+        using (var r = c.Statement("SELECT tier, ladder_point, ladder_seq, id FROM heroes;").ExecuteReader())
+            while (r.Read()) entries.Add(new Ladder.Entry(r.GetInt32(0), r.GetInt32(1), r.GetInt64(2), r.GetString(3)));
+        return Ladder.Build(entries, version, Game.GameRules.TierCount);
     }
 
     public bool IsTransient(Exception e) =>

@@ -67,39 +67,68 @@ sealed partial class SqliteGameTransaction
 
     public async Task MoveOnLadderAsync(string heroId, int ladderPoints)
     {
-        var hero = await FindHeroAsync(heroId).ConfigureAwait(false) ?? throw new InvalidOperationException("No such hero");
+        Ladder.Entry was;
+        await using (var r = await Command(
+            $"SELECT tier, ladder_point, ladder_seq, {LadderVersion} FROM heroes WHERE id = $id;", ("$id", heroId))
+            .ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            if (!await r.ReadAsync().ConfigureAwait(false)) throw new InvalidOperationException("No such hero");
+            was = new Ladder.Entry(r.GetInt32(0), r.GetInt32(1), r.GetInt64(2), heroId);
+            LadderAt(r.GetInt64(3));
+        }
         int points = Math.Max(0, ladderPoints);
-        int tier = GameRules.TierForPoints(points);
-        // Out of its place first: the heroes below close the gap.
-        await Execute("UPDATE heroes SET rank = rank - 1 WHERE tier = $t AND rank > $r AND id <> $id;",
-            ("$t", hero.Tier), ("$r", hero.Rank), ("$id", heroId)).ConfigureAwait(false);
-        // Then in behind everyone of the tier with as many points or more: who got there first stays ahead.
-        int rank = 1 + (int)await Scalar("SELECT COUNT(*) FROM heroes WHERE tier = $t AND ladder_point >= $p AND id <> $id;",
-            ("$t", tier), ("$p", points), ("$id", heroId)).ConfigureAwait(false);
-        await Execute("UPDATE heroes SET rank = rank + 1 WHERE tier = $t AND rank >= $r AND id <> $id;",
-            ("$t", tier), ("$r", rank), ("$id", heroId)).ConfigureAwait(false);
-        await Execute("UPDATE heroes SET tier = $t, rank = $r, ladder_point = $p WHERE id = $id;",
-            ("$t", tier), ("$r", rank), ("$p", points), ("$id", heroId)).ConfigureAwait(false);
+        // A fresh sequence number puts the hero behind everyone of its new tier with as many points or more.
+        var moved = new Ladder.Entry(GameRules.TierForPoints(points), points, ladder!.NextSeq, heroId);
+        await Execute("UPDATE heroes SET tier = $t, ladder_point = $p, ladder_seq = $s WHERE id = $id;",
+            ("$t", moved.Tier), ("$p", moved.Points), ("$s", moved.Seq), ("$id", heroId)).ConfigureAwait(false);
+        ladder = ladder.Without(was).With(moved);
     }
 
     public async Task<IReadOnlyList<LadderEntry>> LadderAsync(int tier, int fromRank, int count)
     {
-        await using var r = await Command(
-            "SELECT rank, id, nickname, country_code FROM heroes WHERE tier = $t AND rank >= $from ORDER BY rank LIMIT $n;",
-            ("$t", tier), ("$from", fromRank), ("$n", count)).ExecuteReaderAsync().ConfigureAwait(false);
-        var list = new List<LadderEntry>();
-        while (await r.ReadAsync().ConfigureAwait(false)) list.Add(new LadderEntry(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3)));
+        var places = (await LadderAsync().ConfigureAwait(false)).Range(tier, fromRank, count);
+        var list = new List<LadderEntry>(places.Count);
+        foreach (var (rank, id) in places)
+        {
+            await using var r = await Command("SELECT nickname, country_code FROM heroes WHERE id = $id;", ("$id", id))
+                .ExecuteReaderAsync().ConfigureAwait(false);
+            if (await r.ReadAsync().ConfigureAwait(false)) list.Add(new LadderEntry(rank, id, r.GetString(0), r.GetString(1)));
+        }
         return list;
     }
 
     public async Task<IReadOnlyList<string>> SampleHeroIdsAsync(bool computer, int count)
     {
-        await using var r = await Command(
-            "SELECT h.id FROM heroes h JOIN accounts a ON a.id = h.id WHERE a.is_computer = $c ORDER BY random() LIMIT $n;",
-            ("$c", computer ? 1 : 0), ("$n", count)).ExecuteReaderAsync().ConfigureAwait(false);
         var ids = new List<string>();
-        while (await r.ReadAsync().ConfigureAwait(false)) ids.Add(r.GetString(0));
+        if (count <= 0) return ids;
+        if (computer)
+        {
+            // Computer-run heroes are few and fixed in number: their index is read whole.
+            await using var r = await Command(
+                "SELECT a.id FROM accounts a JOIN heroes h ON h.id = a.id WHERE a.is_computer = 1 ORDER BY random() LIMIT $n;",
+                ("$n", count)).ExecuteReaderAsync().ConfigureAwait(false);
+            while (await r.ReadAsync().ConfigureAwait(false)) ids.Add(r.GetString(0));
+            return ids;
+        }
+        // Players' heroes may be millions: each pick starts at a random row and takes the first player's hero from there
+        // (wrapping round), so it reads a row or two instead of sorting them all.
+        long last = await Scalar("SELECT COALESCE(MAX(rowid), 0) FROM heroes;").ConfigureAwait(false);
+        for (int attempt = 0; attempt < 4 * count && ids.Count < count && last > 0; attempt++)
+        {
+            long from = 1 + Random.Shared.NextInt64(last);
+            var id = await PlayerHeroFromAsync(from).ConfigureAwait(false) ?? await PlayerHeroFromAsync(1).ConfigureAwait(false);
+            if (id is null) break; // no player's hero at all
+            if (!ids.Contains(id)) ids.Add(id);
+        }
         return ids;
+    }
+
+    async Task<string?> PlayerHeroFromAsync(long rowid)
+    {
+        await using var r = await Command(
+            "SELECT h.id FROM heroes h JOIN accounts a ON a.id = h.id WHERE h.rowid >= $r AND a.is_computer = 0 ORDER BY h.rowid LIMIT 1;",
+            ("$r", rowid)).ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? r.GetString(0) : null;
     }
 
     public async Task<bool> IsFriendAsync(string heroId, string friendId) =>

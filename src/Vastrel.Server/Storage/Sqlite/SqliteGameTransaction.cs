@@ -8,6 +8,8 @@ namespace Vastrel.Server.Storage.Sqlite;
 /// One request's transaction on a connection lent by the store. Every value reaches SQLite as a
 /// parameter, never as SQL text, so each statement is compiled once per connection and reused.
 /// Session changes go to the store's <see cref="SessionTable"/> when the transaction commits.
+/// Ranks come from the store's <see cref="Ladder"/> of the same moment as the rows the
+/// transaction reads; a writer changes its own copy, which the store takes up at commit.
 /// </summary>
 sealed partial class SqliteGameTransaction : IGameTransaction
 {
@@ -19,6 +21,8 @@ sealed partial class SqliteGameTransaction : IGameTransaction
     readonly bool lent;
     // In call order: a new session, or (Replacement null) a last-seen time for the account's session.
     List<(string AccountId, SessionRecord? Replacement, DateTimeOffset Seen)>? sessionChanges;
+    // The ladder as the transaction found it, and as it stands after the transaction's own moves.
+    Ladder? ladderAtStart, ladder;
     bool released;
 
     /// <param name="lent">Whether the transaction gives the connection back to the store when it ends.</param>
@@ -71,20 +75,22 @@ sealed partial class SqliteGameTransaction : IGameTransaction
     public Task UpdateAccountContactAsync(string accountId, string socialName, string email) => Execute(
         "UPDATE accounts SET social_name = $s, email = $e WHERE id = $id;", ("$id", accountId), ("$s", socialName), ("$e", email));
 
+    // The ladder's version in the same snapshot as the row, so a rank never mixes two moments.
     const string HeroColumns =
         "id, hero_type, nickname, nickname_key, country_code, base_attack, base_health, penny, gold, bonus_penny, durability, " +
-        "tier, rank, ladder_point, win_count, lose_count, wanted_count, reward_ms, created_ms";
+        "tier, ladder_seq, ladder_point, win_count, lose_count, wanted_count, reward_ms, created_ms";
+    const string LadderVersion = "(SELECT next_seq FROM ladder_state)";
 
     public async Task<HeroRecord?> FindHeroAsync(string heroId)
     {
-        var cmd = Command($"SELECT {HeroColumns} FROM heroes WHERE id = $id;", ("$id", heroId));
+        var cmd = Command($"SELECT {HeroColumns}, {LadderVersion} FROM heroes WHERE id = $id;", ("$id", heroId));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         return await r.ReadAsync().ConfigureAwait(false) ? ReadHero(r, 0) : null;
     }
 
     static readonly string AccountAndHeroSql =
         "SELECT a.id, a.credential_hash, a.social_name, a.email, a.is_computer, a.created_ms, " +
-        string.Join(", ", HeroColumns.Split(", ").Select(c => "h." + c)) +
+        string.Join(", ", HeroColumns.Split(", ").Select(c => "h." + c)) + ", " + LadderVersion +
         " FROM accounts a LEFT JOIN heroes h ON h.id = a.id WHERE a.id = $id;";
 
     public async Task<(AccountRecord? Account, HeroRecord? Hero)> FindAccountAndHeroAsync(string accountId)
@@ -98,48 +104,68 @@ sealed partial class SqliteGameTransaction : IGameTransaction
     static AccountRecord ReadAccount(SqliteDataReader r) =>
         new(r.GetString(0), r.IsDBNull(1) ? null : (byte[])r.GetValue(1), r.GetString(2), r.GetString(3), r.GetInt64(4) != 0, Time(r.GetInt64(5)));
 
-    /// <summary>A hero from <see cref="HeroColumns"/>, starting at column <paramref name="at"/>.</summary>
-    static HeroRecord ReadHero(SqliteDataReader r, int at) => new()
+    /// <summary>A hero from <see cref="HeroColumns"/> and the ladder's version, starting at column <paramref name="at"/>.</summary>
+    HeroRecord ReadHero(SqliteDataReader r, int at)
     {
-        Id = r.GetString(at), HeroType = r.GetInt32(at + 1), Nickname = r.GetString(at + 2), NicknameKey = r.GetString(at + 3),
-        CountryCode = r.GetString(at + 4), BaseAttack = r.GetInt32(at + 5), BaseHealth = r.GetInt32(at + 6), Penny = r.GetInt32(at + 7),
-        Gold = r.GetInt32(at + 8), BonusPenny = r.GetInt32(at + 9), Durability = r.GetInt32(at + 10), Tier = r.GetInt32(at + 11),
-        Rank = r.GetInt32(at + 12), LadderPoint = r.GetInt32(at + 13), WinCount = r.GetInt32(at + 14), LoseCount = r.GetInt32(at + 15),
-        WantedCount = r.GetInt32(at + 16), RewardDate = r.IsDBNull(at + 17) ? null : Time(r.GetInt64(at + 17)),
-        Created = Time(r.GetInt64(at + 18)),
-    };
+        var entry = new Ladder.Entry(r.GetInt32(at + 11), r.GetInt32(at + 13), r.GetInt64(at + 12), r.GetString(at));
+        return new()
+        {
+            Id = entry.Id, HeroType = r.GetInt32(at + 1), Nickname = r.GetString(at + 2), NicknameKey = r.GetString(at + 3),
+            CountryCode = r.GetString(at + 4), BaseAttack = r.GetInt32(at + 5), BaseHealth = r.GetInt32(at + 6), Penny = r.GetInt32(at + 7),
+            Gold = r.GetInt32(at + 8), BonusPenny = r.GetInt32(at + 9), Durability = r.GetInt32(at + 10), Tier = entry.Tier,
+            Rank = LadderAt(r.GetInt64(at + 19)).RankOf(entry), LadderPoint = entry.Points, WinCount = r.GetInt32(at + 14),
+            LoseCount = r.GetInt32(at + 15), WantedCount = r.GetInt32(at + 16),
+            RewardDate = r.IsDBNull(at + 17) ? null : Time(r.GetInt64(at + 17)), Created = Time(r.GetInt64(at + 18)),
+        };
+    }
+
+    /// <summary>The ladder this transaction sees; <paramref name="version"/> is the one its snapshot of the file names.</summary>
+    Ladder LadderAt(long version)
+    {
+        if (ladder is null) ladder = ladderAtStart = store.LadderAt(version, connection);
+        return ladder;
+    }
+
+    async Task<Ladder> LadderAsync()
+    {
+        if (ladder is not null) return ladder;
+        return LadderAt(await Scalar($"SELECT {LadderVersion};").ConfigureAwait(false));
+    }
 
     public async Task<bool> IsNicknameTakenAsync(string nicknameKey) =>
         await Scalar("SELECT COUNT(*) FROM heroes WHERE nickname_key = $k;", ("$k", nicknameKey)).ConfigureAwait(false) > 0;
 
     public async Task<bool> TryInsertHeroAsync(HeroRecord h)
     {
+        var ladderNow = await LadderAsync().ConfigureAwait(false);
+        var entry = new Ladder.Entry(h.Tier, h.LadderPoint, ladderNow.NextSeq, h.Id);
         try
         {
             await Execute(
                 $"INSERT INTO heroes ({HeroColumns}) VALUES ($id, $type, $nick, $key, $cc, $atk, $hp, $penny, $gold, $bonus, $dur, " +
-                "$tier, $rank, $lp, $win, $lose, $wanted, $reward, $created);",
+                "$tier, $seq, $lp, $win, $lose, $wanted, $reward, $created);",
                 ("$id", h.Id), ("$type", h.HeroType), ("$nick", h.Nickname), ("$key", h.NicknameKey), ("$cc", h.CountryCode),
                 ("$atk", h.BaseAttack), ("$hp", h.BaseHealth), ("$penny", h.Penny), ("$gold", h.Gold), ("$bonus", h.BonusPenny),
-                ("$dur", h.Durability), ("$tier", h.Tier), ("$rank", h.Rank), ("$lp", h.LadderPoint), ("$win", h.WinCount),
+                ("$dur", h.Durability), ("$tier", entry.Tier), ("$seq", entry.Seq), ("$lp", entry.Points), ("$win", h.WinCount),
                 ("$lose", h.LoseCount), ("$wanted", h.WantedCount), ("$reward", h.RewardDate is { } rd ? Ms(rd) : null),
                 ("$created", Ms(h.Created))).ConfigureAwait(false);
-            return true;
         }
         catch (SqliteException e) when (e.SqliteErrorCode == SqliteConstraint && e.SqliteExtendedErrorCode == SqliteConstraintUnique)
         {
             // A failed statement leaves SQLite's transaction intact; nothing of the row was written.
             return false;
         }
+        ladder = ladderNow.With(entry);
+        return true;
     }
 
-    public async Task<int> CountHeroesInTierAsync(int tier) =>
-        (int)await Scalar("SELECT COUNT(*) FROM heroes WHERE tier = $t;", ("$t", tier)).ConfigureAwait(false);
+    public async Task<int> CountHeroesInTierAsync(int tier) => (await LadderAsync().ConfigureAwait(false)).CountInTier(tier);
 
     public async Task<IReadOnlyList<string>> ComputerHeroIdsAsync(int tier)
     {
+        // Through the index of computer-run accounts: as many rows as there are such heroes, however many players there are.
         var cmd = Command(
-            "SELECT h.id FROM heroes h JOIN accounts a ON a.id = h.id WHERE a.is_computer = 1 AND h.tier = $t ORDER BY h.id;",
+            "SELECT h.id FROM accounts a JOIN heroes h ON h.id = a.id WHERE a.is_computer = 1 AND h.tier = $t ORDER BY a.id;",
             ("$t", tier));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         var ids = new List<string>();
@@ -256,9 +282,15 @@ sealed partial class SqliteGameTransaction : IGameTransaction
         (sessionChanges ??= []).Add((accountId, null, at));
     }
 
-    public Task CommitAsync()
+    public async Task CommitAsync()
     {
         ObjectDisposedException.ThrowIf(released, this);
+        if (ladder is not null && !ReferenceEquals(ladder, ladderAtStart))
+        {
+            // Known to the store before the commit: a reader can name this version only once the commit is in.
+            await Execute("UPDATE ladder_state SET next_seq = $n;", ("$n", ladder.NextSeq)).ConfigureAwait(false);
+            store.Remember(ladder);
+        }
         connection.Execute("COMMIT;");
         Release();
         if (sessionChanges is { } changes)
@@ -267,7 +299,6 @@ sealed partial class SqliteGameTransaction : IGameTransaction
                 if (replacement is not null) store.Sessions.Put(replacement);
                 else store.Sessions.Touch(id, seen);
             }
-        return Task.CompletedTask;
     }
 
     void Release()

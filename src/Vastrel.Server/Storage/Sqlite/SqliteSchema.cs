@@ -87,6 +87,7 @@ static class SqliteSchema
             """),
         (2, SqliteHubSchema.Migration2),
         (3, SqliteBattleSchema.Migration3),
+        (4, SqliteLadderSchema.Migration4),
     ];
 
     public static int Latest => Migrations[^1].Version;
