@@ -183,18 +183,20 @@ public partial class FightEngineTests
             var parsed = Parse(result.ToLog(1));
             Assert.Equal((result.LeftWon, result.Left.RemainingHp, result.Right.RemainingHp), Replay(parsed));
         }
-        if (turnCount == 0)
-            Assert.Equal("A*500*1*B*400*2*0*1", Engine.Fight(left, right, 1, options).ToLog(1));
+        if (turnCount == 0) // hit points: 65 % of health + 260 % of attack
+            Assert.Equal("A*351*1*B*286*2*0*1", Engine.Fight(left, right, 1, options).ToLog(1));
     }
 
     [Fact]
     public void Set_bonus_criticals_absorption_and_second_strikes()
     {
-        // Set grade 2: attack 200 → 204 (+2 %), health 1000 with +8 % → 1100 (+10 %).
+        // Set grade 2: attack 200 → 204 (+2 %); hit points 65 % of health 1000 + 260 % of attack 200
+        // = 1170, with +8 % → 1287 (+10 %).
         var left = new FighterSheet("a", "A", 2, 200, 1000, HealthBonus: 8, SetGrade: 2);
         var right = new FighterSheet("b", "B", 3, 100, 5000, DamageAbsorption: 48); // with set grade 2: 50 %
         var result = Engine.Fight(left, right with { SetGrade = 2 }, 7, Sure with { TurnLimit = 4 });
-        Assert.Equal((204, 1100), (result.Left.Attack, result.Left.StartHp));
+        Assert.Equal((204, 1287), (result.Left.Attack, result.Left.StartHp));
+        Assert.Equal(5000 * 65 / 100 + 100 * 260 / 100, Engine.Fight(right, left, 7, Sure with { TurnLimit = 0 }).Left.StartHp);
         var leftBlows = result.Turns.Where(t => t.Attacker == FightSide.Left).ToList();
         Assert.All(leftBlows, t => Assert.Equal(102, t.Power));
 
@@ -238,6 +240,6 @@ public partial class FightEngineTests
         var fight = Engine.Fight(a, a, 1);
         foreach (var bad in new[] { "a*b", "a|b", "a#~b" })
             Assert.Throws<ArgumentException>(() => Engine.Fight(a with { Name = bad }, a, 1).ToLog(1));
-        Assert.StartsWith("A*10*1*A*10*1*x*6*extra|", fight.ToLog(6, "x", "extra"));
+        Assert.StartsWith("A*32*1*A*32*1*x*6*extra|", fight.ToLog(6, "x", "extra"));
     }
 }
