@@ -137,6 +137,28 @@ public partial class FightEngineTests
     }
 
     [Fact]
+    public void Fights_between_equals_last_eight_to_fifteen_turns()
+    {
+        var turns = new Dictionary<string, List<int>>();
+        int seed = 0;
+        foreach (var (group, left, right) in Vastrel.Server.World.EqualPairs.All())
+            for (int k = 0; k < 20; k++)
+            {
+                var fight = Engine.Fight(left, right, seed++);
+                Assert.False(fight.TimedOut); // equals knock each other out long before the limit
+                (turns.TryGetValue(group, out var list) ? list : turns[group] = []).Add(fight.Turns.Count);
+            }
+        Assert.Equal(6, turns.Count);
+        foreach (var (group, list) in turns)
+        {
+            list.Sort();
+            int within = list.Count(n => n is >= 8 and <= 15);
+            Assert.True(list[list.Count / 2] is >= 9 and <= 14, $"{group}: median {list[list.Count / 2]}");
+            Assert.True(within >= list.Count * 3 / 4, $"{group}: only {within} of {list.Count} within 8..15");
+        }
+    }
+
+    [Fact]
     public void Different_seeds_give_different_fights()
     {
         var a = new FighterSheet("a", "Ann", 1, 30, 600, Accuracy: 5, DefenceSuccess: 5);
