@@ -20,7 +20,8 @@ namespace Vastrel.Bench;
 /// Prints the engine's figures side by side: a busy frame through the engine against the same draws
 /// sent straight to raylib, cached rich-text layout, and loading every localization table.
 /// "server", "hub" and "battle" run only those parts (<see cref="ServerBench"/>, <see cref="HubBench"/>,
-/// <see cref="BattleBench"/>); "all" runs everything.
+/// <see cref="BattleBench"/>); "fights" only the fight rules' figures (<see cref="FightBench"/>, also
+/// part of "server"); "all" runs everything.
 /// </summary>
 public static class Program
 {
@@ -32,6 +33,11 @@ public static class Program
         EnglishContext();
 
         var only = args.Length > 0 ? args[0] : "all";
+        if (only == "fights")
+        {
+            FightBench.Run();
+            return 0;
+        }
         if (only is "all" or "server")
         {
             FightBench.Run();

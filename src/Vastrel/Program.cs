@@ -30,7 +30,9 @@ public static class Program
         }
 
         var resources = new ResourceLibrary(ResourceLibrary.BesideProgram());
-        var prefs = new Preferences(options.PrefsPath ?? Preferences.DefaultPath("vastrel"));
+        var prefsPath = options.PrefsPath ?? Preferences.DefaultPath("vastrel");
+        // A replay borrows the player's settings (language, volumes, speed) but never changes them.
+        var prefs = options.ReplayFile is null ? new Preferences(prefsPath) : Preferences.ReadOnly(prefsPath);
         GameContext.Resources = resources;
         GameContext.Preferences = prefs;
         if (options.Locale is not null) prefs.SetString("locale", options.Locale);
@@ -96,6 +98,12 @@ public static class Program
         {
             Console.Error.WriteLine($"cannot read {options.ReplayFile}: {e.Message}");
             return 1;
+        }
+        // The battle scene fetches a missing log from the server; a replay has none, so it would wait for ever.
+        if (BattleReplay.Unplayable(log) is { } why)
+        {
+            Console.Error.WriteLine($"{options.ReplayFile} holds no battle log to play: {why}");
+            return 3;
         }
         if (options.Headless)
         {

@@ -273,7 +273,9 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
                     (after.Penny, after.Durability, reply["matchMoney"], await ChestsAsync(me.Id)));
             }
         }
-        Assert.Equal("server_error_challenge_limit", (await me.BattleAsync(me.Id, 6))["error"]);
+        var limited = await me.BattleAsync(me.Id, 6);
+        Assert.Equal("server_error_challenge_limit", limited["error"]);
+        Assert.Equal(f.Clock.GetUtcNow().UtcDateTime.Date.AddDays(1).ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture), limited["resetTime"]);
     }
 
     Task<int> ChestsAsync(string id) => f.ReadAsync(async tx =>
@@ -296,7 +298,11 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
         foreach (var t in tops) await f.MakeStrongAsync(t.Id);
         // Each opponent beaten climbs out of reach, so each try names another.
         AssertFought(await me.BattleAsync(tops[0].Id, 1));
-        Assert.Equal("server_error_challenge_limit", (await me.BattleAsync(tops[1].Id, 1))["error"]);
+        // The refusal says when the allowance starts again: the next midnight UTC, as 14 digits in UTC.
+        var limited = await me.BattleAsync(tops[1].Id, 1);
+        Assert.Equal(new[] { "rs", "error", "resetTime" }, limited.Keys);
+        Assert.Equal(("0", "server_error_challenge_limit"), (limited["rs"], limited["error"]));
+        Assert.Equal(now.UtcDateTime.Date.AddDays(1).ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture), limited["resetTime"]);
 
         await f.WriteAsync(tx => tx.PutPremiumBoostAsync(me.Id, new PremiumBoost(5, now.AddHours(1))));
         AssertFought(await me.BattleAsync(tops[1].Id, 1));

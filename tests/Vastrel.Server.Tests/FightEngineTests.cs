@@ -137,6 +137,28 @@ public partial class FightEngineTests
     }
 
     [Fact]
+    public void Fights_between_equals_last_eight_to_fifteen_turns()
+    {
+        var turns = new Dictionary<string, List<int>>();
+        int seed = 0;
+        foreach (var (group, left, right) in Vastrel.Server.World.EqualPairs.All())
+            for (int k = 0; k < 20; k++)
+            {
+                var fight = Engine.Fight(left, right, seed++);
+                Assert.False(fight.TimedOut); // equals knock each other out long before the limit
+                (turns.TryGetValue(group, out var list) ? list : turns[group] = []).Add(fight.Turns.Count);
+            }
+        Assert.Equal(6, turns.Count);
+        foreach (var (group, list) in turns)
+        {
+            list.Sort();
+            int within = list.Count(n => n is >= 8 and <= 15);
+            Assert.True(list[list.Count / 2] is >= 9 and <= 14, $"{group}: median {list[list.Count / 2]}");
+            Assert.True(within >= list.Count * 3 / 4, $"{group}: only {within} of {list.Count} within 8..15");
+        }
+    }
+
+    [Fact]
     public void Different_seeds_give_different_fights()
     {
         var a = new FighterSheet("a", "Ann", 1, 30, 600, Accuracy: 5, DefenceSuccess: 5);
@@ -183,18 +205,20 @@ public partial class FightEngineTests
             var parsed = Parse(result.ToLog(1));
             Assert.Equal((result.LeftWon, result.Left.RemainingHp, result.Right.RemainingHp), Replay(parsed));
         }
-        if (turnCount == 0)
-            Assert.Equal("A*500*1*B*400*2*0*1", Engine.Fight(left, right, 1, options).ToLog(1));
+        if (turnCount == 0) // hit points: 65 % of health + 260 % of attack
+            Assert.Equal("A*351*1*B*286*2*0*1", Engine.Fight(left, right, 1, options).ToLog(1));
     }
 
     [Fact]
     public void Set_bonus_criticals_absorption_and_second_strikes()
     {
-        // Set grade 2: attack 200 → 204 (+2 %), health 1000 with +8 % → 1100 (+10 %).
+        // Set grade 2: attack 200 → 204 (+2 %); hit points 65 % of health 1000 + 260 % of attack 200
+        // = 1170, with +8 % → 1287 (+10 %).
         var left = new FighterSheet("a", "A", 2, 200, 1000, HealthBonus: 8, SetGrade: 2);
         var right = new FighterSheet("b", "B", 3, 100, 5000, DamageAbsorption: 48); // with set grade 2: 50 %
         var result = Engine.Fight(left, right with { SetGrade = 2 }, 7, Sure with { TurnLimit = 4 });
-        Assert.Equal((204, 1100), (result.Left.Attack, result.Left.StartHp));
+        Assert.Equal((204, 1287), (result.Left.Attack, result.Left.StartHp));
+        Assert.Equal(5000 * 65 / 100 + 100 * 260 / 100, Engine.Fight(right, left, 7, Sure with { TurnLimit = 0 }).Left.StartHp);
         var leftBlows = result.Turns.Where(t => t.Attacker == FightSide.Left).ToList();
         Assert.All(leftBlows, t => Assert.Equal(102, t.Power));
 
@@ -238,6 +262,6 @@ public partial class FightEngineTests
         var fight = Engine.Fight(a, a, 1);
         foreach (var bad in new[] { "a*b", "a|b", "a#~b" })
             Assert.Throws<ArgumentException>(() => Engine.Fight(a with { Name = bad }, a, 1).ToLog(1));
-        Assert.StartsWith("A*10*1*A*10*1*x*6*extra|", fight.ToLog(6, "x", "extra"));
+        Assert.StartsWith("A*32*1*A*32*1*x*6*extra|", fight.ToLog(6, "x", "extra"));
     }
 }

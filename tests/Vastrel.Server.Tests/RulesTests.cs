@@ -1,5 +1,6 @@
 using Vastrel.Server.Hosting;
 using Vastrel.Game.Foundation;
+using Vastrel.Server.Battle;
 using Vastrel.Server.Game;
 using Vastrel.Server.Protocol;
 using Vastrel.Server.World;
@@ -99,6 +100,28 @@ public class RulesTests
         double MeanGrade(int tier) => plan.Where(h => h.Tier == tier).SelectMany(h => h.Worn).Average(w => w.Grade);
         Assert.True(Enumerable.Range(1, 4).All(t => MeanGrade(t) < MeanGrade(t + 1)));
         Assert.All(plan.Where(h => h.Tier == 5), h => Assert.Equal(4, HeroStats.SetGradeOf(WornByType(h))));
+    }
+
+    [Fact]
+    public void Every_league_climbs_steadily_in_strength_from_a_new_heros_up()
+    {
+        double newcomer = Enumerable.Range(1, 4).Average(t => FightEngine.Rating(FirstFights.NewHeroSheet(t, shieldAndHelmetOn: false)));
+        double below = newcomer;
+        foreach (var tier in WorldSeeder.Plan().GroupBy(h => h.Tier).OrderBy(g => g.Key))
+        {
+            // From the last place up: each stronger than the one below it, by no big leap.
+            var strength = tier.OrderByDescending(h => h.Rank).Select(h => FightEngine.Rating(h.Sheet())).ToList();
+            for (int i = 1; i < strength.Count; i++)
+            {
+                Assert.True(strength[i] >= strength[i - 1], $"tier {tier.Key}: rank {strength.Count - i} is weaker than the rank below it");
+                Assert.True(strength[i] <= strength[i - 1] * 1.3, $"tier {tier.Key}: a leap at rank {strength.Count - i}");
+            }
+            // A league starts about where the one below ends (the first, at a new hero's strength)
+            // and spans a range of its own.
+            Assert.InRange(strength[0] / below, 0.8, 1.3);
+            Assert.True(strength[^1] > strength[0] * 1.5, $"tier {tier.Key} spans no range");
+            below = strength[^1];
+        }
     }
 
     static ItemRecord?[] WornByType(SeedHero h)

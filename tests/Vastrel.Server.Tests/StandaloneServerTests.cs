@@ -158,4 +158,59 @@ public class StandaloneServerTests : IDisposable
         options.ExtraPages.Add(new Pages.ProfilePage());
         await Assert.ThrowsAsync<ArgumentException>(() => VastrelServer.StartAsync(options));
     }
+    [Fact]
+    public async Task The_coupon_tool_makes_the_world_the_server_would_make_before_the_first_start()
+    {
+        var output = new StringWriter();
+        // A mistyped command touches nothing.
+        Assert.Equal(2, await CouponCommand.RunAsync(["add", "X", "--reward", "penny:5", "--expires", "2099-12-31", "--data", dir], output, TextWriter.Null));
+        Assert.False(Directory.Exists(dir));
+
+        Assert.Equal(0, await CouponCommand.RunAsync(["add", "FIRST-DAY", "--reward", "penny:500", "--expires", "2099-12-31", "--data", dir],
+            output, TextWriter.Null, clock));
+        Assert.Equal(0, await CouponCommand.RunAsync(["list", "--data", dir], output, TextWriter.Null, clock));
+        Assert.Contains("FIRST-DAY\tpenny:500\tuntil 2099-12-31\tredeemed 0", output.ToString());
+
+        await using var s = await Start();
+        Assert.Equal(WorldSeeder.Plan().Count, await CountHeroes(s)); // seeded once, by the tool
+        var a = TestAccount.New();
+        await Post(s, "createHero.php", ("id", a.Id), ("heroType", "3"), ("heroName", "Early"), ("credential", a.Credential));
+        var p = await Post(s, "profile.php", ("id", a.Id), ("credential", a.Credential));
+        Assert.Equal("1", (await Post(s, "checkCoupon.php", ("id", a.Id), ("Session", p["Session"]), ("coupon_code", "first-day")))["rs"]);
+
+        // Without seeding, as the server's --no-seed.
+        var bare = dir + "-bare";
+        try
+        {
+            Assert.Equal(0, await CouponCommand.RunAsync(["list", "--data", bare, "--no-seed"], TextWriter.Null, TextWriter.Null));
+            await using var empty = await VastrelServer.StartAsync(new ServerOptions
+            {
+                Urls = "http://127.0.0.1:0", DataDirectory = bare, Clock = clock, ConfigureLogging = l => l.ClearProviders(),
+            });
+            Assert.Equal(0, await CountHeroes(empty));
+        }
+        finally { ServerFixture.TryDelete(bare); }
+    }
+
+    /// <summary>
+    /// The web SDK would run `dotnet run --project` in the project folder, so the README's
+    /// "--data ./server-data" landed in src/Vastrel.Server; both programs must run where they are called.
+    /// </summary>
+    [Theory]
+    [InlineData("Vastrel.Server")]
+    [InlineData("Vastrel")]
+    public void Dotnet_run_keeps_the_callers_working_folder(string project)
+    {
+        var csproj = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", project, project + ".csproj"));
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", ["msbuild", csproj, "-getProperty:RunWorkingDirectory"])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetTempPath(),
+        };
+        using var msbuild = System.Diagnostics.Process.Start(start)!;
+        var text = msbuild.StandardOutput.ReadToEnd();
+        msbuild.WaitForExit();
+        Assert.Equal(0, msbuild.ExitCode);
+        // Empty: the program starts in the folder where `dotnet run` was typed.
+        Assert.Equal("", text.Trim());
+    }
 }

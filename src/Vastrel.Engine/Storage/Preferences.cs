@@ -13,6 +13,7 @@ public sealed class Preferences
 {
     readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     readonly string? path;
+    bool readOnly;
     bool dirty;
 
     /// <summary>Preferences that live only in memory (tests, benchmarks).</summary>
@@ -37,6 +38,12 @@ public sealed class Preferences
             values.Clear();
         }
     }
+
+    /// <summary>
+    /// The settings stored in <paramref name="filePath"/>, changed in memory only: <see cref="Save"/>
+    /// never writes them back (a tool that borrows the player's settings must not alter them).
+    /// </summary>
+    public static Preferences ReadOnly(string filePath) => new(filePath) { readOnly = true };
 
     /// <summary>The default place: $XDG_CONFIG_HOME/&lt;app&gt;/prefs.json (or the platform's config folder).</summary>
     public static string DefaultPath(string appName)
@@ -81,7 +88,7 @@ public sealed class Preferences
     {
         if (!dirty) return;
         dirty = false;
-        if (path is null) return;
+        if (path is null || readOnly) return;
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";

@@ -100,6 +100,7 @@ public static class BattleReplay
     /// </summary>
     public static BattleReport RunHeadless(string log, double maxSeconds = 3600)
     {
+        if (Unplayable(log) is { } why) throw new ArgumentException("no battle log to play: " + why, nameof(log));
         var backend = new HeadlessBackend();
         using var host = new GameHost(backend, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences });
         VastrelGame.Register(host);
@@ -119,6 +120,18 @@ public static class BattleReplay
         if (errors.Count > 0) throw new AggregateException("the battle scene threw", errors);
         report!.Finish(controller!);
         return report;
+    }
+
+    /// <summary>
+    /// Why <paramref name="log"/> cannot be played at all (empty, or a header that breaks the
+    /// format), or null when it can. The battle scene takes an empty log as "fetch it by code",
+    /// which a replay from a file must never do.
+    /// </summary>
+    public static string? Unplayable(string? log)
+    {
+        var text = log?.Trim() ?? "";
+        if (text.Length == 0) return "the file is empty (a log starts with leftName*leftHp*leftType*rightName*rightHp*rightType*field6*mode)";
+        return BattleLog.TryParse(text, out _, out var error) ? null : error;
     }
 
     /// <summary>Hands <paramref name="log"/> to the battle scene the way a starting screen does.</summary>

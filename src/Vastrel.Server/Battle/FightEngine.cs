@@ -16,8 +16,10 @@ public sealed class FightEngine(MotionTable motions)
     {
         options ??= FightOptions.Default;
         if (options.TurnLimit < 0) throw new ArgumentOutOfRangeException(nameof(options), "turn limit must not be negative");
-        var l = Fighter.Of(left, Motions);
-        var r = Fighter.Of(right, Motions);
+        _ = Motions.Attacks(left.Type); // refuses a type outside 1..4
+        _ = Motions.Attacks(right.Type);
+        var l = Fighter.Of(left, options);
+        var r = Fighter.Of(right, options);
         var rng = new FightRandom(seed);
         var turns = new List<FightTurn>();
 
@@ -73,6 +75,25 @@ public sealed class FightEngine(MotionTable motions)
         return new FightTurn(side, power, rng.Pick(pool), critical, second);
     }
 
+    /// <summary>
+    /// A rough measure of strength, for putting fighters in order (the seeded ladders): the damage
+    /// it may expect to deal per strike, times how long it lasts against blows of a fighter with
+    /// no options. Of two fighters, the one with the higher rating is the likelier winner.
+    /// </summary>
+    public static double Rating(FighterSheet sheet, FightOptions? options = null)
+    {
+        var o = options ?? FightOptions.Default;
+        var f = Fighter.Of(sheet, o);
+        double Crit(int chance) => 1 + Clamp(chance, 0, o.MaxCriticalChance) / 100.0 * (o.CriticalDamage - 100) / 100.0;
+        double hits = Clamp(o.BaseHitChance + f.Accuracy, o.MinHitChance, o.MaxHitChance) / 100.0;
+        double seconds = 1 + Clamp(o.BaseContinuousChance * 100 + f.ContinuousTenths * 10, 0, o.MaxContinuousChance * 100) / 10_000.0;
+        double dealt = f.Attack * hits * Crit(o.BaseCriticalChance + f.CriticalHit) * seconds;
+        double taken = Clamp(o.BaseHitChance - f.DefenceSuccess, o.MinHitChance, o.MaxHitChance) / 100.0
+            * Crit(o.BaseCriticalChance - f.ShockAbsorption)
+            * (100 - Clamp(f.DamageAbsorption, 0, o.MaxDamageAbsorption)) / 100.0;
+        return dealt * f.Hp / taken;
+    }
+
     static int Clamp(long value, int min, int max) => (int)Math.Clamp(value, min, Math.Max(min, max));
 
     /// <summary>A sheet with the set bonus applied: every property + grade %, continuous attack + grade × 0.5 %.</summary>
@@ -89,11 +110,11 @@ public sealed class FightEngine(MotionTable motions)
         public int DamageAbsorption { get; init; }
         public int ContinuousTenths { get; init; }
 
-        public static Fighter Of(FighterSheet s, MotionTable motions)
+        public static Fighter Of(FighterSheet s, FightOptions o)
         {
-            _ = motions.Attacks(s.Type); // refuses a type outside 1..4
             int set = Math.Clamp(s.SetGrade, 0, 4);
-            int hp = Raise(s.Health, s.HealthBonus + set);
+            long body = ((long)Math.Max(0, s.Health) * o.HealthHitPoints + (long)Math.Max(0, s.Attack) * o.AttackHitPoints) / 100;
+            int hp = Raise((int)Math.Min(body, int.MaxValue / 2), s.HealthBonus + set);
             return new Fighter
             {
                 Sheet = s,

@@ -37,6 +37,14 @@ public sealed record FightOptions
 
     /// <summary>Strikes in one fight (second strikes count); then the fight is judged on hit points.</summary>
     public int TurnLimit { get; init; } = 60;
+    /// <summary>
+    /// A fighter's hit points before its health bonus: this percent of its health plus
+    /// <see cref="AttackHitPoints"/> percent of its attack. Health alone would end a fight between
+    /// equals in two or three blows; the attack part lengthens fights and evens out the hero
+    /// types, whose base attack and health differ fourfold.
+    /// </summary>
+    public int HealthHitPoints { get; init; } = 65;
+    public int AttackHitPoints { get; init; } = 260;
     /// <summary>Hit chance before the attacker's accuracy and the defender's defence success rate.</summary>
     public int BaseHitChance { get; init; } = 80;
     public int MinHitChance { get; init; } = 10;

@@ -62,7 +62,7 @@ sealed class PageDispatcher
         catch (Refusal r)
         {
             log.LogDebug("{Page} refused: {Error}", page.Name, r.ErrorKey);
-            reply = Reply.Refused(r.ErrorKey);
+            reply = r.ToReply();
         }
         catch (Exception) when (ct.IsCancellationRequested)
         {

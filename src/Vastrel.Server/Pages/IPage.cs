@@ -33,8 +33,21 @@ public interface IPage
 /// <summary>Thrown by <see cref="PageContext.RequireWrite"/>: the dispatcher runs the page again with a writing transaction.</summary>
 sealed class WriteRequired() : Exception("The page needs a writing transaction");
 
-/// <summary>Refuses the request: rs=0 with this error key, and nothing the request wrote is kept.</summary>
-public sealed class Refusal(string errorKey) : Exception(errorKey)
+/// <summary>
+/// Refuses the request: rs=0 with this error key (and any <paramref name="details"/> after it),
+/// and nothing the request wrote is kept.
+/// </summary>
+public sealed class Refusal(string errorKey, params IReadOnlyList<KeyValuePair<string, string>> details) : Exception(errorKey)
 {
     public string ErrorKey { get; } = errorKey;
+
+    /// <summary>Fields the refusal reply carries after "rs" and "error", for a client that can say more.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Details { get; } = details;
+
+    public Reply ToReply()
+    {
+        var reply = Reply.Refused(ErrorKey);
+        foreach (var (key, value) in Details) reply.Add(key, value);
+        return reply;
+    }
 }

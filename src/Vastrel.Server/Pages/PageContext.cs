@@ -54,6 +54,12 @@ public sealed class PageContext
         TimeZoneInfo.ConvertTime(t, Clock.LocalTimeZone).ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
 
     /// <summary>
+    /// A time as 14 digits "yyyyMMddHHmmss" in UTC, for a client that shows it in the player's own
+    /// time zone (the server's local clock need not be the player's).
+    /// </summary>
+    public static string UtcTime(DateTimeOffset t) => t.UtcDateTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+
+    /// <summary>
     /// The player a request acts for: "id" must be a known account and "Session" its live session
     /// (issued by the last profile login and not idle for longer than the timeout). Returns the id.
     /// </summary>

@@ -12,6 +12,7 @@ namespace Vastrel.Server.Pages;
 /// fought, fights it and applies what it changes in the same transaction. Replies "bCode",
 /// "bLog", "result" (2 the player won, 1 lost), "battleMode", "rank", "updown", "penny",
 /// "matchMoney", "durability", "wantedMoney", "winCount" and "loseCount", all after the battle.
+/// The daily-limit refusal adds "resetTime", when the allowance starts again.
 /// </summary>
 public sealed class SingleBattlePage(BattleReferee? referee = null) : IPage
 {
@@ -71,11 +72,17 @@ public sealed class SingleBattlePage(BattleReferee? referee = null) : IPage
             .Add("loseCount", after.LoseCount);
     }
 
-    /// <summary>The day's allowance: battles of this mode the hero started since midnight (UTC).</summary>
+    /// <summary>The reply field of a daily-limit refusal: when the allowance starts again (UTC, "yyyyMMddHHmmss").</summary>
+    public const string ResetTimeKey = "resetTime";
+
+    /// <summary>
+    /// The day's allowance: battles of this mode the hero started since midnight (UTC). A refusal
+    /// says when the next day begins, so the client can tell the player in its own time.
+    /// </summary>
     static async Task RequireTodayBelowAsync(PageContext ctx, string heroId, int mode, int limit)
     {
         var (from, to) = BattleRules.Today(ctx.Now);
         if (await ctx.Data.CountAttacksAsync(heroId, mode, from, to).ConfigureAwait(false) >= limit)
-            throw new Refusal(ErrorKeys.ChallengeLimit);
+            throw new Refusal(ErrorKeys.ChallengeLimit, new KeyValuePair<string, string>(ResetTimeKey, PageContext.UtcTime(to)));
     }
 }

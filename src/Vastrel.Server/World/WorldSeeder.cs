@@ -1,3 +1,4 @@
+using Vastrel.Server.Battle;
 using Vastrel.Server.Game;
 using Vastrel.Server.Protocol;
 using Vastrel.Server.Storage;
@@ -5,29 +6,45 @@ using Vastrel.Server.Storage;
 namespace Vastrel.Server.World;
 
 /// <summary>One computer-run hero as the seeder plans it.</summary>
-sealed record SeedHero(
+public sealed record SeedHero(
     string Id, string Nickname, string CountryCode, int HeroType, int Tier, int LadderPoint, int Rank,
-    int WinCount, int LoseCount, int Penny, IReadOnlyList<ItemRecord> Worn, int Potions);
+    int WinCount, int LoseCount, int Penny, IReadOnlyList<ItemRecord> Worn, int Potions)
+{
+    /// <summary>The hero as a fight sees it.</summary>
+    public FighterSheet Sheet()
+    {
+        var bag = new Bag();
+        for (int i = 0; i < Worn.Count; i++) bag[i + 1] = Worn[i];
+        var (attack, health) = GameRules.BasicAbility[HeroType - 1];
+        return FighterSheet.From(Id, Nickname, HeroType, HeroStats.Compute(attack, health, bag.Worn()));
+    }
+}
 
 /// <summary>
-/// Populates a new world with computer-run heroes spread over every league, each geared for its
-/// place. The plan comes from a fixed seed, so every new world starts the same.
+/// Populates a new world with computer-run heroes spread over every league. Within a league their
+/// strength rises steadily from its last place to its first, and each league starts about where the
+/// one below ends; the last places of the first league are as strong as a new hero, so a newcomer's
+/// first challenges are even. The plan comes from a fixed seed, so every new world starts the same.
 /// </summary>
-static class WorldSeeder
+public static class WorldSeeder
 {
     const ulong Seed = 0x5641_5354_5245_4C31; // fixed: the same world every time
 
     /// <summary>Heroes per tier, from the first league to the top; the pyramid narrows upward.</summary>
     static readonly int[] TierSizes = [40, 32, 26, 18, 12];
 
-    /// <summary>Grades drawn in each tier, and the level range of its gear.</summary>
-    static readonly (int[] Grades, int MinLevel, int MaxLevel)[] TierGear =
+    /// <summary>
+    /// The gear of each tier from its weakest hero to its strongest: item level, grade, and how many
+    /// items are worn at the bottom (all eight at the top). The first league's weakest wear what a
+    /// new hero wears: a level 1 normal sword and three more normal pieces.
+    /// </summary>
+    static readonly (int LevelLow, int LevelHigh, int GradeLow, int GradeHigh, int WornLow)[] TierGear =
     [
-        ([1, 1, 2], 1, 3),
-        ([2, 2, 3], 2, 5),
-        ([3, 3, 4], 4, 8),
-        ([4, 4, 5], 7, 11),
-        ([5], 10, 15),
+        (1, 3, 1, 2, 4),
+        (3, 5, 2, 3, 8),
+        (5, 8, 3, 4, 8),
+        (8, 11, 4, 5, 8),
+        (11, 15, 5, 5, 8),
     ];
 
     public static async Task SeedAsync(IGameTransaction tx, DateTimeOffset now)
@@ -52,7 +69,24 @@ static class WorldSeeder
         }
     }
 
-    public static IReadOnlyList<SeedHero> Plan()
+    static readonly Lazy<IReadOnlyList<SeedHero>> plan = new(MakePlan);
+
+    /// <summary>Every seeded hero, tier by tier, each tier in rank order.</summary>
+    public static IReadOnlyList<SeedHero> Plan() => plan.Value;
+
+    /// <summary>The first league's weakest hero, as a share of a new hero's strength (its kit as given).</summary>
+    internal static double NewcomerShare = 0.9;
+
+    /// <summary>
+    /// How strength climbs the first league: as place^this, so the lowest places, where newcomers
+    /// fight, stay close to a new hero's strength and the climb steepens further up.
+    /// </summary>
+    internal static double FirstLeagueCurve = 1.5;
+
+    /// <summary>Gear drawn per hero; the one nearest the hero's planned strength is worn.</summary>
+    const int Candidates = 32;
+
+    static IReadOnlyList<SeedHero> MakePlan()
     {
         var rng = new SplitMix(Seed);
         var people = SeedNames.All.ToList();
@@ -60,52 +94,91 @@ static class WorldSeeder
 
         var planned = new List<SeedHero>();
         int next = 0;
+        double newcomer = Enumerable.Range(1, GameRules.HeroTypeCount)
+            .Average(type => FightEngine.Rating(FirstFights.NewHeroSheet(type, shieldAndHelmetOn: false)));
+        double bottom = newcomer * NewcomerShare;
         for (int t = 0; t < TierSizes.Length && next < people.Count; t++)
         {
-            int tier = t + 1;
-            var inTier = new List<SeedHero>();
-            for (int k = 0; k < TierSizes[t] && next < people.Count; k++, next++)
+            int tier = t + 1, size = Math.Min(TierSizes[t], people.Count - next);
+            // Each league ends where gear of its highest level and grade puts a hero; the next starts there.
+            var tops = Enumerable.Range(0, 15).Select(i => Rating(i % GameRules.HeroTypeCount + 1, Gear(rng, t, 1, IsSet(rng, t)))).Order().ToList();
+            double top = tops[tops.Count / 2];
+            double curve = t == 0 ? FirstLeagueCurve : 1;
+
+            var inTier = new List<(SeedHero Hero, double Rating)>();
+            for (int k = 0; k < size; k++, next++)
             {
                 var (name, country) = people[next];
-                int id = next + 1;
-                int low = t * GameRules.PointsPerTier;
-                int points = tier == GameRules.TierCount ? low + rng.Next(0, 2000) : low + rng.Next(0, GameRules.PointsPerTier);
+                int id = next + 1, type = id % GameRules.HeroTypeCount + 1;
+                // Where the hero stands between its league's weakest (0) and strongest (1), and the
+                // strength that place asks for: a steady climb by a like share from place to place.
+                double place = size == 1 ? 0 : (double)k / (size - 1);
+                double wanted = bottom * Math.Pow(top / bottom, Math.Pow(place, curve));
+                bool set = IsSet(rng, t);
+                List<ItemRecord>? best = null;
+                double bestRating = 0;
+                for (int c = 0; c < Candidates; c++)
+                {
+                    double near = Math.Clamp(place + (rng.Next(0, 1000) / 1000.0 - 0.5) * 0.6, 0, 1);
+                    var gear = Gear(rng, t, near, set);
+                    double rating = Rating(type, gear);
+                    if (best is null || Math.Abs(Math.Log(rating / wanted)) < Math.Abs(Math.Log(bestRating / wanted)))
+                        (best, bestRating) = (gear, rating);
+                }
+                var hero = new SeedHero(
+                    $"CPU{id:D3}", name, country, type, tier, LadderPoint: 0, Rank: 0,
+                    WinCount: 0, LoseCount: 0, Penny: 1000 * tier + rng.Next(0, 5000), best!, Potions: rng.Next(0, 5) * 10 * tier);
+                inTier.Add((hero, bestRating));
+            }
+            bottom = top;
+
+            // Ladder points follow strength: the weakest holds the league's fewest points, each
+            // stronger one a slot of the range further up, so the ranks run from strongest to weakest.
+            int low = t * GameRules.PointsPerTier;
+            int span = tier == GameRules.TierCount ? 2 * GameRules.PointsPerTier : GameRules.PointsPerTier;
+            var byStrength = inTier.OrderBy(h => h.Rating).ThenBy(h => h.Hero.Id, StringComparer.Ordinal).Select(h => h.Hero).ToList();
+            for (int j = 0; j < byStrength.Count; j++)
+            {
+                int points = low + (j * span + rng.Next(0, span)) / byStrength.Count;
                 int wins = points / 20 + rng.Next(0, 40);
                 int losses = rng.Next(5, 40) + (GameRules.TierCount - tier) * 6;
-                inTier.Add(new SeedHero(
-                    $"CPU{id:D3}", name, country, HeroType: id % GameRules.HeroTypeCount + 1, tier, points, Rank: 0,
-                    wins, losses, Penny: 1000 * tier + rng.Next(0, 5000), Gear(rng, t), Potions: rng.Next(0, 5) * 10 * tier));
+                planned.Add(byStrength[j] with { LadderPoint = points, WinCount = wins, LoseCount = losses, Rank = byStrength.Count - j });
             }
-            // Ranks within the league follow ladder points; ties go to the older id.
-            var ranked = inTier.OrderByDescending(h => h.LadderPoint).ThenBy(h => h.Id, StringComparer.Ordinal).ToList();
-            for (int r = 0; r < ranked.Count; r++) planned.Add(ranked[r] with { Rank = r + 1 });
         }
-        return planned;
+        return planned.OrderBy(h => h.Tier).ThenBy(h => h.Rank).ToList();
     }
 
+    static double Rating(int heroType, List<ItemRecord> gear) =>
+        FightEngine.Rating(new SeedHero("", "", "", heroType, 0, 0, 0, 0, 0, 0, gear, 0).Sheet());
+
+    /// <summary>From the second league up about three in ten wear one grade throughout; the top league always does.</summary>
+    static bool IsSet(SplitMix rng, int tierIndex) =>
+        TierGear[tierIndex].GradeLow == TierGear[tierIndex].GradeHigh || tierIndex > 0 && rng.Next(0, 10) < 3;
+
     /// <summary>
-    /// Worn gear for a tier: the sword always, every piece from the second league up; sometimes
-    /// one grade throughout, which makes a set (always in the top league, where all is heroic).
+    /// Worn gear for a place in a tier: the sword always, and more pieces, higher levels and the
+    /// higher grade the nearer the top; a set is all of the tier's higher grade.
     /// </summary>
-    static List<ItemRecord> Gear(SplitMix rng, int tierIndex)
+    static List<ItemRecord> Gear(SplitMix rng, int tierIndex, double place, bool set)
     {
-        var (grades, minLevel, maxLevel) = TierGear[tierIndex];
-        bool set = tierIndex > 0 && rng.Next(0, 10) < 3;
-        int setGrade = grades[^1];
+        var (levelLow, levelHigh, gradeLow, gradeHigh, wornLow) = TierGear[tierIndex];
         var types = Enumerable.Range(1, GameRules.EquipmentTypeCount).ToList();
-        if (tierIndex == 0)
+        int worn = wornLow + (int)Math.Round((GameRules.EquipmentTypeCount - wornLow) * place);
+        if (worn < GameRules.EquipmentTypeCount)
         {
             var extra = types.Skip(1).ToList();
             rng.Shuffle(extra);
-            types = [1, .. extra.Take(rng.Next(3, 8)).Order()];
+            types = [GameRules.Sword, .. extra.Take(worn - 1).Order()];
         }
+        double level = levelLow + (levelHigh - levelLow) * place;
         var gear = new List<ItemRecord>();
         foreach (int type in types)
         {
-            int grade = set ? setGrade : grades[rng.Next(0, grades.Length)];
-            int level = rng.Next(minLevel, maxLevel + 1);
+            int grade = set || rng.Next(0, 1000) < place * 1000 ? gradeHigh : gradeLow;
+            // Levels around the place's own, never outside the tier's range.
+            int itemLevel = Math.Clamp((int)(level + rng.Next(0, 1000) / 1000.0), levelLow, levelHigh);
             int power = GameRules.PowerPerLevel(type, grade);
-            gear.Add(ItemRecord.Equipment(type, grade, level,
+            gear.Add(ItemRecord.Equipment(type, grade, itemLevel,
                 type == GameRules.Sword ? power : 0, type == GameRules.Sword ? 0 : power, Options(rng, grade), worn: true));
         }
         return gear;

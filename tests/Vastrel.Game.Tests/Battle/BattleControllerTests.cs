@@ -197,5 +197,50 @@ public class BattleControllerTests : BattleTestBase
         Assert.Equal(2, Controller.judgement);
     }
 
+    /// <summary>
+    /// Fights as the server computes them in the seeded world: a new hero against the heroes of its
+    /// first window, and heroes of every league against their neighbours and their own shadow.
+    /// </summary>
+    public static TheoryData<string, string> ServerFights()
+    {
+        var engine = Server.Battle.FightEngine.FromDefaultFile();
+        var plan = Server.World.WorldSeeder.Plan();
+        var data = new TheoryData<string, string>();
+        void Add(string name, Server.Battle.FighterSheet left, Server.Battle.FighterSheet right, int seed)
+        {
+            var fight = engine.Fight(left, right, seed);
+            data.Add(name, $"{fight.ToLog(1)}#{fight.LeftWon}#{fight.Left.RemainingHp}#{fight.Right.RemainingHp}");
+        }
+        for (int type = 1; type <= 4; type++)
+        {
+            var opponent = plan.Single(h => h.Tier == 1 && h.Rank == 41 - type);
+            Add($"new type {type} against rank {opponent.Rank}", Server.World.FirstFights.NewHeroSheet(type, type % 2 == 0), opponent.Sheet(), type);
+        }
+        for (int tier = 2; tier <= 5; tier++)
+        {
+            var ladder = plan.Where(h => h.Tier == tier).OrderBy(h => h.Rank).ToList();
+            Add($"tier {tier} neighbours", ladder[^1].Sheet(), ladder[^2].Sheet(), tier);
+            Add($"tier {tier} shadow", ladder[0].Sheet(), ladder[0].Sheet(), tier + 10);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ServerFights))]
+    public void Fights_the_server_computes_play_to_the_end_the_server_recorded(string name, string fight)
+    {
+        var parts = fight.Split('#');
+        var (log, leftWon, leftHp, rightHp) = (parts[0], bool.Parse(parts[1]), int.Parse(parts[2]), int.Parse(parts[3]));
+        Assert.True(Controller.parseBattleLog(log), name);
+        int turns = log.Split('|').Length - 1;
+        Controller.CheckTurn();
+        RunFight(maxSeconds: 600);
+
+        Assert.Empty(Shown.ErrorsShown);
+        Assert.Equal(turns, Controller.currentTurn);
+        Assert.Equal((leftHp, rightHp), (Controller.player[0].hp, Controller.player[1].hp));
+        Assert.Equal(leftWon ? 2 : 1, Controller.judgement);
+    }
+
     static int State(BattleAniController f) => f.playerAni.GetInteger(BattleAniController.StateParameter);
 }

@@ -477,5 +477,13 @@ public class BattleSceneTests : FlowTestBase
         var bad = BattleReplay.RunHeadless("Ann*300*1*Bo*250*2*0*1|lp*100*rp*3|xx*1*rp*1");
         Assert.True(bad.Stopped);
         Assert.EndsWith("stopped with \"Error\" before turn 2\n", bad.ToString());
+
+        // Nothing to play: refused at once, never taken as a code to fetch from a server.
+        foreach (var none in new[] { "", " \n", "Ann*300*1*Bo" })
+        {
+            Assert.NotNull(BattleReplay.Unplayable(none));
+            Assert.Throws<ArgumentException>(() => BattleReplay.RunHeadless(none, maxSeconds: 5));
+        }
+        Assert.Null(BattleReplay.Unplayable("Ann*300*1*Bo*250*2*0*1"));
     }
 }
