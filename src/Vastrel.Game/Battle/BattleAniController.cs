@@ -74,7 +74,21 @@ public sealed class BattleAniController : Component
         foreach (var (evt, sound) in Sounds) Handle(evt, () => SoundManager.sm?.PlaySFX(sound));
     }
 
-    protected override bool WantsUpdate => false;
+    // The state the root was last placed for; a state entered since then still stands on the old place.
+    AnimatorState? placedFor;
+
+    /// <summary>
+    /// A state's first pose is applied the moment the animator enters it, but the clip's own
+    /// <c>setAniClipPosition</c> at frame 0 only comes with the next step. The pose is drawn for its
+    /// state's offset (the body takes the offset back out), so for that one frame the figure stood
+    /// as far off as the offset is large: a leap's row of over 120 units put a right-hand figure
+    /// into the lower right corner. After every animator has stepped, and before the frame is
+    /// drawn, a newly entered state gets its place.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (HasClips && playerAni.CurrentState is { } s && !ReferenceEquals(s, placedFor)) setAniClipPosition();
+    }
 
     /// <summary>Remembers where the figure stands; positions in clips are relative to it.</summary>
     public void SetOrigin(Vector2 p)
@@ -121,13 +135,26 @@ public sealed class BattleAniController : Component
     public void setAniClipPosition()
     {
         if (!HasClips) return;
-        int s = Math.Clamp(playerAni.GetInteger(StateParameter), 0, StateCount - 1);
+        placedFor = playerAni.CurrentState;
+        int s = Math.Clamp(PlayingState(), 0, StateCount - 1);
         int t = Math.Clamp(charactorType, 0, 3);
         var table = aniClipPositions;
         // The table's vertical axis points up; the canvas's points down.
         Node.Position = new Vector2(originalX + table[t, s, 0] * scaleX, originalY - table[t, s, 1]);
         // A negative table depth is nearer the viewer, so it draws on top.
         Node.Depth = -(int)MathF.Round(table[t, s, 2]);
+    }
+
+    /// <summary>
+    /// The number of the state being played ("24 loop" is 24): the pose on screen belongs to it, while
+    /// "playerState" may already ask for the next motion that has not been entered yet.
+    /// </summary>
+    int PlayingState()
+    {
+        var name = playerAni.CurrentStateName.AsSpan();
+        int n = 0, i = 0;
+        for (; i < name.Length && char.IsAsciiDigit(name[i]); i++) n = n * 10 + (name[i] - '0');
+        return i > 0 ? n : playerAni.GetInteger(StateParameter);
     }
 
     void Send(string operation, object? arg = null) => mainController?.SendMessage(operation, arg);
