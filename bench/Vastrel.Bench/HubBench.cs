@@ -200,7 +200,15 @@ public static class HubBench
     internal static CanvasController EnterHub(GameHost host, Hands hands)
     {
         string Active() => host.Scenes.ActiveScene?.Name ?? "";
-        hands.RunUntil(() => Active() is SceneNames.Create or SceneNames.Main, "the creation screen or the hub");
+        // A saved account waits on the sign-in screen for "Continue"; a first start goes on by itself.
+        AuthManager? auth = null;
+        hands.RunUntil(() => Active() is SceneNames.Create or SceneNames.Main
+            || (auth = host.Scenes.ActiveScene?.FindComponent<AuthManager>()) is { choicePanel.ActiveInHierarchy: true }, "the sign-in choice, the creation screen or the hub");
+        if (Active() == SceneNames.AuthGoogle)
+        {
+            hands.Click(auth!.googleButton.Node);
+            hands.RunUntil(() => Active() is SceneNames.Create or SceneNames.Main, "the creation screen or the hub");
+        }
         if (Active() == SceneNames.Create)
         {
             var create = host.Scenes.ActiveScene!.FindComponent<CreateCharacterManager>()!;

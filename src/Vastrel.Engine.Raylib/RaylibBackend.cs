@@ -105,6 +105,13 @@ public sealed class RaylibWindow : IBackend
 
     public void SetWindowTitle(string title) => Raylib.SetWindowTitle(title);
 
+    /// <summary>Puts the window over the others and gives it the keyboard, restoring it when minimised. Main thread only.</summary>
+    public void BringToFront()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     public bool SaveScreenshot(string path)
     {
         var img = Raylib.LoadImageFromScreen();

@@ -41,16 +41,20 @@ public static class Program
         if (options.ReplayFile is not null) return Replay(options, resources, prefs);
 
         RunningServer? server = null;
+        Game.Platform.SingleInstance? instance = null;
         if (options.ServerUrl is not null) GameData.SetServerHost(options.ServerUrl, options.ServerSecure);
         else if (!options.Gallery)
         {
+            var dataDirectory = options.DataDirectory ?? Path.Combine(DataRoot(), "server");
+            instance = FirstCopy.Claim(dataDirectory, out int exitCode);
+            if (instance is null) return exitCode;
             // One command plays the whole game: the server runs in this process, on loopback only.
             try
             {
                 server = VastrelServer.StartAsync(new ServerOptions
                 {
                     Urls = "http://127.0.0.1:0",
-                    DataDirectory = options.DataDirectory ?? Path.Combine(DataRoot(), "server"),
+                    DataDirectory = dataDirectory,
                     SeedWorld = true,
                     ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Warning),
                 }).GetAwaiter().GetResult();
@@ -70,6 +74,7 @@ public static class Program
             using var host = new GameHost(window, new HostOptions { Resources = resources, Preferences = prefs });
             FontNotice.Report(host);
             host.UnhandledError += e => Console.Error.WriteLine(e);
+            if (instance is not null) FirstCopy.ShowOnRequest(instance, host, window);
 
             VastrelGame.Register(host);
             host.Scenes.LoadScene(options.Gallery ? WidgetGallery.SceneName : SceneNames.AuthGoogle);
@@ -86,6 +91,8 @@ public static class Program
         finally
         {
             server?.StopAsync().GetAwaiter().GetResult();
+            // Only once the server has closed the database may another copy open it.
+            instance?.Dispose();
         }
     }
 

@@ -56,6 +56,16 @@ public static class GameServices
     /// <summary>The saved accounts, for an account picker.</summary>
     public static IReadOnlyList<LocalAccount> Accounts => store.Load().accounts;
 
+    /// <summary>The account the next sign-in uses, or null before the first one on this computer.</summary>
+    public static LocalAccount? CurrentAccount
+    {
+        get
+        {
+            var (accounts, current) = store.Load();
+            return accounts.FirstOrDefault(a => a.Id == current) ?? accounts.FirstOrDefault();
+        }
+    }
+
     /// <summary>Switches to a saved account; the next authentication uses it.</summary>
     public static bool UseAccount(string accountId)
     {

@@ -12,7 +12,8 @@ namespace Vastrel.Game.Shell;
 
 /// <summary>
 /// The options window of the hub: display language (a change restarts at the login scene),
-/// music and effect volumes, gift coupons, the rating and version-notes pages, and the play-mode screen.
+/// music and effect volumes, gift coupons, the rating and version-notes pages, the play-mode screen,
+/// and switching to another account.
 /// </summary>
 public sealed class OptionManager : Component
 {
@@ -42,6 +43,8 @@ public sealed class OptionManager : Component
     public Label titleText { get; private set; } = null!;
     public Button? modesButton { get; private set; }
     public Label? modesButtonText { get; private set; }
+    /// <summary>"Switch account": back to the sign-in screen with the list of accounts.</summary>
+    public Button? accountButton { get; private set; }
     /// <summary>The play-mode screen while it is open.</summary>
     public ModeManager? modeScreen { get; private set; }
 
@@ -67,6 +70,7 @@ public sealed class OptionManager : Component
         titleText = w.Get<Label>("TitleText");
         modesButton = w.Find("ModesButton")?.GetComponent<Button>();
         modesButtonText = modesButton?.Node.Find("Text")?.GetComponent<Label>();
+        accountButton = w.Find("AccountButton")?.GetComponent<Button>();
         if (localeDropdown.Options.Count != localeValues.Length) localeDropdown.SetOptions(localeValues);
     }
 
@@ -85,6 +89,7 @@ public sealed class OptionManager : Component
         giftButton.Clicked += OnClickGiftButton;
         fixButton.Clicked += OnClickFixButton;
         if (modesButton is not null) modesButton.Clicked += OnClickModesButton;
+        if (accountButton is not null) accountButton.Clicked += OnClickAccountButton;
     }
 
     protected override void Update()
@@ -160,6 +165,14 @@ public sealed class OptionManager : Component
     {
         if (modeScreen is { IsOpen: true } || Node.Parent is not { } layer) return;
         modeScreen = ModeManager.Create(layer, canvasController);
+    }
+
+    /// <summary>Leaves the hub for the sign-in screen, where the player picks or makes another account.</summary>
+    public void OnClickAccountButton()
+    {
+        // A coupon being checked belongs to this account; let it finish first.
+        if (IsSending) return;
+        Flow.AuthManager.SwitchAccount(Host);
     }
 
     public void OnClickCloseButton()

@@ -101,6 +101,18 @@ public abstract class FlowTestBase : IDisposable
         Host.Flush();
     }
 
+    /// <summary>Waits for the sign-in screen to offer the saved account, and returns its controller.</summary>
+    protected AuthManager WaitForSignInChoice()
+    {
+        Host.RunUntil(() => SceneName == SceneNames.AuthGoogle
+            && Host.Scenes.ActiveScene!.FindComponent<AuthManager>() is { choicePanel.ActiveInHierarchy: true } || Errors.Count > 0, 10, "the sign-in choice");
+        Assert.Empty(Errors);
+        return Find<AuthManager>();
+    }
+
+    /// <summary>On the sign-in screen with a saved account: "Continue".</summary>
+    protected void ContinueAsSavedAccount() => Click(WaitForSignInChoice().googleButton.Node);
+
     protected void Type(string text)
     {
         Backend.Type(text);

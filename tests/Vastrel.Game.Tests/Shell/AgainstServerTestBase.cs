@@ -97,7 +97,8 @@ public abstract class AgainstServerTestBase : FlowTestBase
     protected CanvasController EnterHub()
     {
         Host.Scenes.LoadScene(SceneNames.AuthGoogle);
-        // Sign-in → notice → profile → bag → friends → the hub.
+        // The saved account → notice → profile → bag → friends → the hub.
+        ContinueAsSavedAccount();
         RunUntilScene(SceneNames.Main);
         Host.Frames(2);
         Assert.Empty(Errors);
