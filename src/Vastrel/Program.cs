@@ -16,6 +16,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var probe = StartupProbe.FromEnvironment();
         var options = LaunchOptions.Parse(args);
         if (options.Error is not null)
         {
@@ -51,12 +52,15 @@ public static class Program
                 ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Warning),
             }).GetAwaiter().GetResult();
             GameData.SetServerHost(server.HostAndPort);
+            probe?.Mark("server");
         }
 
         try
         {
             using var window = new RaylibWindow("Vastrel", options.Width, options.Height);
+            probe?.Mark("window");
             using var host = new GameHost(window, new HostOptions { Resources = resources, Preferences = prefs });
+            probe?.Mark("host");
             foreach (var missing in host.Fonts.MissingScripts) Console.Error.WriteLine("Fonts: " + missing);
             host.UnhandledError += e => Console.Error.WriteLine(e);
 
@@ -69,7 +73,8 @@ public static class Program
                 for (int i = 0; i < options.Frames && !host.QuitRequested; i++) host.RunFrame();
                 return window.SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
             }
-            host.Run();
+            if (probe is null) host.Run();
+            else probe.Run(host);
             return 0;
         }
         finally
