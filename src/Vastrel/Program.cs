@@ -16,6 +16,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var probe = StartupProbe.FromEnvironment();
         var options = LaunchOptions.Parse(args);
         if (options.Error is not null)
         {
@@ -66,12 +67,15 @@ public static class Program
                 return e.ExitCode;
             }
             GameData.SetServerHost(server.HostAndPort);
+            probe?.Mark("server");
         }
 
         try
         {
             using var window = new RaylibWindow("Vastrel", options.Width, options.Height);
+            probe?.Mark("window");
             using var host = new GameHost(window, new HostOptions { Resources = resources, Preferences = prefs });
+            probe?.Mark("host");
             FontNotice.Report(host);
             host.UnhandledError += e => Console.Error.WriteLine(e);
             if (instance is not null) FirstCopy.ShowOnRequest(instance, host, window);
@@ -85,7 +89,8 @@ public static class Program
                 for (int i = 0; i < options.Frames && !host.QuitRequested; i++) host.RunFrame();
                 return window.SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
             }
-            host.Run();
+            if (probe is null) host.Run();
+            else probe.Run(host);
             return 0;
         }
         finally

@@ -6,6 +6,7 @@ using Vastrel.ArtGen.World;
 // Commands (RESOURCES defaults to the game's src/Vastrel.Game/Resources folder):
 //   all [RESOURCES]          regenerate every picture, animation and sound the game ships
 //   items|ui|world|characters|sounds [RESOURCES]   regenerate one part
+//   icon [RESOURCES]         regenerate only the program's desktop icon (Icons/vastrel-SIZE.png; part of ui)
 //   contact OUTDIR [RESOURCES]   write the contact sheets of every part into OUTDIR
 //   zoom OUTDIR FROM COUNT   write items_zoom.png, item pictures FROM.. at double size, for close review
 //   list                     print which item each picture index shows
@@ -22,6 +23,13 @@ switch (command)
         if (command is "all" or "characters") Vastrel.ArtGen.Characters.CharacterArt.WriteAll(root);
         if (command is "all" or "sounds") SoundSet.WriteAll(root);
         Console.WriteLine($"wrote {command} into {root}");
+        return 0;
+    }
+    case "icon":
+    {
+        var root = args.Length > 1 ? args[1] : DefaultResources();
+        AppIcon.WriteAll(System.IO.Path.Combine(root, "Icons"));
+        Console.WriteLine($"wrote the icon into {System.IO.Path.Combine(root, "Icons")}");
         return 0;
     }
     case "contact" when args.Length > 1:
@@ -51,7 +59,7 @@ switch (command)
             Console.WriteLine($"{item.Index,2}  {item.Kind,-10} type {item.Type,2}  grade {item.Grade}  {item.Name}");
         return 0;
     default:
-        Console.Error.WriteLine("usage: Vastrel.ArtGen [all|items|ui|world|characters|sounds] [RESOURCES] | contact OUTDIR [RESOURCES] | zoom OUTDIR FROM COUNT | list");
+        Console.Error.WriteLine("usage: Vastrel.ArtGen [all|items|ui|icon|world|characters|sounds] [RESOURCES] | contact OUTDIR [RESOURCES] | zoom OUTDIR FROM COUNT | list");
         return 2;
 }
 

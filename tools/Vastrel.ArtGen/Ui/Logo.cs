@@ -10,7 +10,10 @@ internal static class Logo
 {
     sealed record Glyph(float Advance, Path[] Solid, Path[] Holes);
 
-    static Glyph LetterV() => new(112, [Poly(0, -28, 46, -28, 41, -19, 63, 58, 86, -19, 80, -28, 114, -28, 104, -18, 67, 100, 50, 100, 9, -18)], []);
+    static Glyph LetterV() => new(112, [VOutline()], []);
+
+    /// <summary>The V alone, 0..114 wide and -28..100 tall in design units (the program icon uses it).</summary>
+    internal static Path VOutline() => Poly(0, -28, 46, -28, 41, -19, 63, 58, 86, -19, 80, -28, 114, -28, 104, -18, 67, 100, 50, 100, 9, -18);
 
     static Glyph LetterA() => new(94,
         [Poly(-4, 100, 26, 100, 21, 93, 27, 74, 61, 74, 67, 93, 62, 100, 98, 100, 90, 92, 57, -4, 35, -4, 4, 92)],

@@ -54,6 +54,7 @@ public static class UiArt
         File.WriteAllText(System.IO.Path.Combine(animDir, "busy.json"), UiAnims.BusyJson());
         foreach (var (name, image) in art.Backgrounds)
             PngFile.Save(image, System.IO.Path.Combine(resourcesRoot, "Backgrounds", name + ".png"));
+        AppIcon.WriteAll(System.IO.Path.Combine(resourcesRoot, "Icons"));
     }
 
     static IEnumerable<Sheet.Item> FlagItems(List<AtlasPage> pages)

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Numerics;
+using Vastrel.Engine.Core;
+using Vastrel.Engine.Headless;
+using Vastrel.Engine.Text;
+using Vastrel.Engine.UI;
+using Vastrel.Game.Foundation;
+
+namespace Vastrel.Bench;
+
+/// <summary>
+/// Rich-text layout of 150 labels on the headless backend: unchanged labels, the font system's
+/// layout cache, and frames in which every label's text changes, so every layout is built anew.
+/// Meant to run in a process of its own ("layout"), with nothing else having warmed the JIT.
+/// </summary>
+internal static class LayoutBench
+{
+    internal const int Labels = 150;
+    const int Rounds = 300;
+
+    /// <summary>A label's text; <paramref name="round"/> changes its numbers, so each round's text is new.</summary>
+    internal static string SampleText(int i, int round = 0) =>
+        $"<color=#FFCC00FF>Hero {i}</color> deals <color=#FF0000FF>{i * 37 + round * 1009}</color> damage\n<color=#66666666>------------------</color>\nAttack <color=#FFBF3DFF>+{(i + round) % 9}</color> · {GameData.WEAPON_NAME[i % 8]}";
+
+    public static void Run()
+    {
+        using var fonts = FontSystem.CreateDefault(null);
+        var backend = new HeadlessBackend();
+        using var host = new GameHost(backend, new HostOptions { Fonts = fonts });
+        var labels = new List<Label>();
+        host.Scenes.Register("B", s =>
+        {
+            var root = s.CreateRoot("Canvas");
+            for (int i = 0; i < Labels; i++)
+                labels.Add(root.CreateChild("L" + i, new Vector2(10 + i % 5 * 250, 10 + i / 5 * 23), new Vector2(240, 60))
+                    .AddComponent(new Label { Text = SampleText(i), FontSize = 16 }));
+        });
+        host.Scenes.LoadScene("B");
+        host.RunFrame();
+
+        // Every label's text changes at once, round after round; the texts are made beforehand.
+        var texts = new string[Rounds + 1][];
+        for (int r = 0; r <= Rounds; r++)
+        {
+            texts[r] = new string[Labels];
+            for (int i = 0; i < Labels; i++) texts[r][i] = SampleText(i, r + 1);
+        }
+        var changed = new double[Rounds];
+        var sw = new Stopwatch();
+        double first = 0;
+        long allocated = 0;
+        for (int r = 0; r <= Rounds; r++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            for (int i = 0; i < Labels; i++)
+            {
+                labels[i].Text = texts[r][i];
+                _ = labels[i].Layout;
+            }
+            double ms = sw.Elapsed.TotalMilliseconds;
+            if (r == 0) first = ms;
+            else
+            {
+                changed[r - 1] = ms;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
+        }
+
+        const int rounds = 2000;
+        sw.Restart();
+        for (int r = 0; r < rounds; r++)
+            foreach (var l in labels) _ = l.Layout;
+        double warm = sw.Elapsed.TotalMilliseconds / rounds;
+
+        // The label's own cache off: every frame asks the font system's layout cache.
+        var styles = labels.Select(l => new TextStyle { FontSize = 16, MaxWidth = 240 }).ToArray();
+        sw.Restart();
+        for (int r = 0; r < rounds; r++)
+            for (int i = 0; i < labels.Count; i++) fonts.Layout(labels[i].Text, styles[i]);
+        double viaCache = sw.Elapsed.TotalMilliseconds / rounds;
+
+        Console.WriteLine($"layout: {Labels} rich-text labels, unchanged: {warm * 1000:0.0} µs per frame; through the layout cache: {viaCache:0.000} ms per frame");
+        Console.WriteLine($"layout: all {Labels} labels change in one frame: {HubBench.Percentile(changed, 0.5):0.000} ms median / {HubBench.Percentile(changed, 0.99):0.000} ms p99 over {Rounds} frames (first {first:0.00} ms), {allocated / Rounds / 1024.0:0.0} KB allocated per frame (target <= 0.5 ms)");
+    }
+}
