@@ -154,7 +154,9 @@ public sealed class BattleAniController : Component
         var name = playerAni.CurrentStateName.AsSpan();
         int n = 0, i = 0;
         for (; i < name.Length && char.IsAsciiDigit(name[i]); i++) n = n * 10 + (name[i] - '0');
-        return i > 0 ? n : playerAni.GetInteger(StateParameter);
+        if (i > 0) return n;
+        // The village's walking figure has named states and no motion parameter.
+        return playerAni.Controller?.TryGetParameter(StateParameter, out _, out _) == true ? playerAni.GetInteger(StateParameter) : 0;
     }
 
     void Send(string operation, object? arg = null) => mainController?.SendMessage(operation, arg);
