@@ -16,7 +16,8 @@ namespace Vastrel.Game.Platform;
 /// </remarks>
 public sealed class SingleInstance : IDisposable
 {
-    public const string LockFileName = "vastrel.lock";
+    // Its own name: the built-in server locks "vastrel.lock" in the same folder.
+    public const string LockFileName = "vastrel-game.lock";
     public const string SocketFileName = "vastrel.sock";
     const string ShowRequest = "show";
 
