@@ -44,8 +44,8 @@ public class FlowWindowTests(ITestOutputHelper output)
                 var name = host.Scenes.ActiveScene?.Name ?? "";
                 if (name != current) { current = name; framesInScene = 0; }
                 framesInScene++;
-                // Sign-in and login pass in a frame or two on loopback; the others are photographed once settled.
-                int settle = name switch { SceneNames.AuthGoogle => 1, SceneNames.Login => 2, SceneNames.Create => 240, _ => 20 };
+                // Sign-in, login and loading pass in a few frames on loopback; creation is photographed once its cards settle.
+                int settle = name switch { SceneNames.AuthGoogle => 1, SceneNames.Login => 2, SceneNames.Loading => 2, SceneNames.Create => 240, _ => 20 };
                 if (framesInScene == settle && !seen.Contains(name))
                 {
                     seen.Add(name);
