@@ -12,14 +12,10 @@ namespace Vastrel.WindowTests;
 [Collection("window")]
 public class SecondCopyWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void A_second_copy_brings_the_first_forward_and_ends()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: run the tests under xvfb-run to include the window tests.");
-            return;
-        }
+        Display.Require();
         var temp = Directory.CreateTempSubdirectory("vastrel-copies").FullName;
         var data = Path.Combine(temp, "server");
         var processes = new List<Process>();

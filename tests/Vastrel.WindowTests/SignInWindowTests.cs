@@ -14,16 +14,12 @@ namespace Vastrel.WindowTests;
 [Collection("window")]
 public class SignInWindowTests(ITestOutputHelper output)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("En", "Ana")]
     [InlineData("In", "अनन्या")]
     public async Task A_saved_account_is_offered_and_the_list_opens(string locale, string name)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: run the tests under xvfb-run to include the window tests.");
-            return;
-        }
+        Display.Require();
         var temp = Directory.CreateTempSubdirectory("vastrel-window").FullName;
         await using var server = await Shots.StartClientAsync(temp, locale);
         GameServices.CreateAccount("Second Player");
