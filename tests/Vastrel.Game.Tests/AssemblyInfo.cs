@@ -1,3 +1,2 @@
-// The foundation keeps its state in static classes (locale, tables, platform services),
-// so tests that swap those must not run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test opens its own game run (Foundation/GameRun), so test classes run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -30,7 +30,7 @@ public sealed class Node
     static long orderCounter;
     internal bool pendingDestroy;
 
-    public Node(string name = "Node") { Name = name; siblingOrder = ++orderCounter; }
+    public Node(string name = "Node") { Name = name; siblingOrder = Interlocked.Increment(ref orderCounter); }
 
     public string Name { get; set; }
     public Node? Parent => parent;
@@ -151,7 +151,7 @@ public sealed class Node
         parent = newParent;
         if (newParent is not null)
         {
-            siblingOrder = ++orderCounter;
+            siblingOrder = Interlocked.Increment(ref orderCounter);
             newParent.children.Add(this);
             newParent.childrenSorted = false;
             SetScene(newParent.scene);
@@ -165,7 +165,7 @@ public sealed class Node
     internal void AttachToScene(Scene s)
     {
         if (parent is not null) { parent.children.Remove(this); parent = null; }
-        siblingOrder = ++orderCounter;
+        siblingOrder = Interlocked.Increment(ref orderCounter);
         SetScene(s);
         worldDirty = true;
         RefreshActive();
@@ -207,7 +207,7 @@ public sealed class Node
     /// <summary>Moves this node above its siblings of the same depth.</summary>
     public void BringToFront()
     {
-        siblingOrder = ++orderCounter;
+        siblingOrder = Interlocked.Increment(ref orderCounter);
         if (parent is not null) parent.childrenSorted = false; else scene?.MarkRootsUnsorted();
     }
 

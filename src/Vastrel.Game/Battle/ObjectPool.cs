@@ -1,5 +1,6 @@
 using Vastrel.Engine.Core;
 using Vastrel.Engine.Scenes;
+using Vastrel.Game.Foundation;
 
 namespace Vastrel.Game.Battle;
 
@@ -21,7 +22,8 @@ public sealed class ObjectPool : Component
 {
     public List<PooledObject> objectPool { get; } = new();
 
-    static ObjectPool? current;
+    static readonly RunRef<ObjectPool> currentRef = new();
+    static ObjectPool? current { get => currentRef.Value; set => currentRef.Value = value; }
 
     /// <summary>The pool of the active scene, or null when it has none; found once per scene and kept.</summary>
     public static ObjectPool? Instance(GameHost? host)

@@ -10,10 +10,20 @@ namespace Vastrel.Game.Foundation;
 /// </summary>
 public static class GameContext
 {
-    static ResourceLibrary resources = DefaultResources();
-    static Preferences preferences = new();
-    static Func<CultureInfo> systemCulture = DefaultCulture;
-    static Random rng = new();
+    sealed class RunState
+    {
+        public ResourceLibrary resources = DefaultResources();
+        public Preferences preferences = new();
+        public Func<CultureInfo> systemCulture = DefaultCulture;
+        public Random rng = new();
+    }
+
+    // Each game run has its own services (a test's run does not see another's).
+    static readonly RunSlot<RunState> runState = new(() => new RunState());
+    static ResourceLibrary resources { get => runState.Value.resources; set => runState.Value.resources = value; }
+    static Preferences preferences { get => runState.Value.preferences; set => runState.Value.preferences = value; }
+    static Func<CultureInfo> systemCulture { get => runState.Value.systemCulture; set => runState.Value.systemCulture = value; }
+    static Random rng { get => runState.Value.rng; set => runState.Value.rng = value; }
 
     /// <summary>Where text resources such as the localization tables are loaded from.</summary>
     public static ResourceLibrary Resources

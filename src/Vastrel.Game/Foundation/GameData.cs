@@ -78,7 +78,7 @@ public static class GameData
     public const int SAFE_REINFORCEMENT_LEVEL = 100;
 
     /// <summary>Selects the test server in <see cref="GetPage"/>.</summary>
-    public static bool isTest;
+    public static bool isTest { get => Run.isTest; set => Run.isTest = value; }
 
     // ---- Fixed display values and prices ----------------------------------------------
 
@@ -193,21 +193,34 @@ public static class GameData
     // ---- Locale-dependent tables ------------------------------------------------------
 
     static readonly object buildLock = new();
-    static volatile bool built;
 
-    static string[] weaponName = [];
-    static string[] mineralName = [];
-    static string[] enchantItemName = [];
-    static string[] weaponPrefix = [];
-    static string[] weaponOptionCount = [];
-    static string[] tendency = [];
-    static string[] mineralInfo = [];
-    static string[] mineralVs = [];
-    static string unitName = "";
-    static string currency = "";
-    static string autoMining = "";
-    static string[] premiumItemTitle = [];
-    static string[] premiumItemScript = [];
+    // The tables, the build settings and the test switch belong to the game run (a locale is a run's).
+    sealed class RunState
+    {
+        public bool built, isTest;
+        public BuildSettings? settings;
+        public string[] weaponName = [], mineralName = [], enchantItemName = [], weaponPrefix = [], weaponOptionCount = [],
+            tendency = [], mineralInfo = [], mineralVs = [], premiumItemTitle = [], premiumItemScript = [];
+        public string unitName = "", currency = "", autoMining = "";
+    }
+
+    static readonly RunSlot<RunState> runState = new(() => new RunState());
+    static RunState Run => runState.Value;
+
+    static bool built { get => Run.built; set => Run.built = value; }
+    static string[] weaponName { get => Run.weaponName; set => Run.weaponName = value; }
+    static string[] mineralName { get => Run.mineralName; set => Run.mineralName = value; }
+    static string[] enchantItemName { get => Run.enchantItemName; set => Run.enchantItemName = value; }
+    static string[] weaponPrefix { get => Run.weaponPrefix; set => Run.weaponPrefix = value; }
+    static string[] weaponOptionCount { get => Run.weaponOptionCount; set => Run.weaponOptionCount = value; }
+    static string[] tendency { get => Run.tendency; set => Run.tendency = value; }
+    static string[] mineralInfo { get => Run.mineralInfo; set => Run.mineralInfo = value; }
+    static string[] mineralVs { get => Run.mineralVs; set => Run.mineralVs = value; }
+    static string unitName { get => Run.unitName; set => Run.unitName = value; }
+    static string currency { get => Run.currency; set => Run.currency = value; }
+    static string autoMining { get => Run.autoMining; set => Run.autoMining = value; }
+    static string[] premiumItemTitle { get => Run.premiumItemTitle; set => Run.premiumItemTitle = value; }
+    static string[] premiumItemScript { get => Run.premiumItemScript; set => Run.premiumItemScript = value; }
 
     public static string[] WEAPON_NAME { get { EnsureBuilt(); return weaponName; } }
     public static string[] MINERAL_NAME { get { EnsureBuilt(); return mineralName; } }
@@ -452,7 +465,7 @@ public static class GameData
         return hostAndPort;
     }
 
-    static BuildSettings? settings;
+    static BuildSettings? settings { get => Run.settings; set => Run.settings = value; }
     static BuildSettings Settings => settings ??= BuildSettings.Load(GameContext.Resources);
 
     /// <summary>Forgets built tables and settings so a test starts from a clean state.</summary>

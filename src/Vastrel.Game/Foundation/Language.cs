@@ -9,10 +9,19 @@ public static class Language
     const string OperatorName = "운영자";
 
     /// <summary>Texts of the current locale by key. Indexing it requires the key to be present.</summary>
-    public static Dictionary<string, string> data = new(StringComparer.Ordinal);
+    public static Dictionary<string, string> data { get => runState.Value.data; set => runState.Value.data = value; }
 
     /// <summary>The current locale code.</summary>
-    public static string locale = "En";
+    public static string locale { get => runState.Value.locale; set => runState.Value.locale = value; }
+
+    sealed class RunState
+    {
+        public Dictionary<string, string> data = new(StringComparer.Ordinal);
+        public string locale = "En";
+    }
+
+    // The table of the run's locale.
+    static readonly RunSlot<RunState> runState = new(() => new RunState());
 
     /// <summary>The supported locale codes; index 2 ("En") is the fallback.</summary>
     public static readonly string[] locales =

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vastrel.Game.Foundation;
 
 namespace Vastrel.Game.Platform;
 
@@ -11,7 +12,8 @@ public static class CountryClass
     /// <summary>The code every unusable answer falls back to.</summary>
     public const string DefaultCountryCode = "US";
 
-    static Func<string?> provider = FromSystemRegion;
+    static readonly RunSlot<Func<string?>> providerSlot = new(() => FromSystemRegion);
+    static Func<string?> provider { get => providerSlot.Value; set => providerSlot.Value = value; }
 
     /// <summary>Where the raw code comes from; tests put a fixed answer here.</summary>
     public static Func<string?> Provider

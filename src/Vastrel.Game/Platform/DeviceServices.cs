@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Vastrel.Game.Foundation;
 
 namespace Vastrel.Game.Platform;
 
@@ -7,13 +8,17 @@ namespace Vastrel.Game.Platform;
 public static class DeviceServices
 {
     /// <summary>The app version ("1.0.3"), from the game assembly's informational version without build metadata.</summary>
-    public static string AppVersion { get; set; } = ReadVersion();
+    public static string AppVersion { get => version.Value; set => version.Value = value; }
+
+    static readonly RunSlot<string> version = new(ReadVersion);
+    static readonly RunSlot<Action> quit = new(() => () => { });
+    static readonly RunSlot<Func<string, bool>> opener = new(() => OpenInBrowser);
 
     /// <summary>How to quit; the executable points it at the host. Tests record the call instead.</summary>
-    public static Action QuitHandler { get; set; } = () => { };
+    public static Action QuitHandler { get => quit.Value; set => quit.Value = value; }
 
     /// <summary>How to open an address; replaceable for tests. The default hands http(s) links to the desktop's browser.</summary>
-    public static Func<string, bool> UrlOpener { get; set; } = OpenInBrowser;
+    public static Func<string, bool> UrlOpener { get => opener.Value; set => opener.Value = value; }
 
     public static void Quit() => QuitHandler();
 

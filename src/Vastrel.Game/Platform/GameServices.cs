@@ -1,3 +1,5 @@
+using Vastrel.Game.Foundation;
+
 namespace Vastrel.Game.Platform;
 
 /// <summary>The signed-in user as the sign-in service reports it.</summary>
@@ -19,12 +21,24 @@ public sealed class LocalUser
 /// </summary>
 public static class GameServices
 {
-    static AccountStore store = new(AccountStore.DefaultPath());
-    static bool initialized, requestEmail;
+    sealed class RunState
+    {
+        public AccountStore store = new(AccountStore.DefaultPath());
+        public bool initialized, requestEmail, debugLog, active, simulateFailure;
+        public LocalUser localUser = new();
+        public Func<string> defaultDisplayName = () => Environment.UserName;
+    }
 
-    public static LocalUser localUser { get; private set; } = new();
-    public static bool DebugLogEnabled { get; set; }
-    public static bool IsActivePlatform { get; private set; }
+    // The signed-in account belongs to the game run.
+    static readonly RunSlot<RunState> runState = new(() => new RunState());
+    static RunState S => runState.Value;
+    static AccountStore store { get => S.store; set => S.store = value; }
+    static bool initialized { get => S.initialized; set => S.initialized = value; }
+    static bool requestEmail { get => S.requestEmail; set => S.requestEmail = value; }
+
+    public static LocalUser localUser { get => S.localUser; private set => S.localUser = value; }
+    public static bool DebugLogEnabled { get => S.debugLog; set => S.debugLog = value; }
+    public static bool IsActivePlatform { get => S.active; private set => S.active = value; }
 
     /// <summary>Where accounts are kept; tests point it at a temporary file.</summary>
     public static AccountStore Store
@@ -34,10 +48,10 @@ public static class GameServices
     }
 
     /// <summary>The display name for a first account; the desktop user's name by default.</summary>
-    public static Func<string> DefaultDisplayName { get; set; } = () => Environment.UserName;
+    public static Func<string> DefaultDisplayName { get => S.defaultDisplayName; set => S.defaultDisplayName = value; }
 
     /// <summary>Makes every sign-in fail (a test of the failure path, or no writable data folder).</summary>
-    public static bool SimulateFailure { get; set; }
+    public static bool SimulateFailure { get => S.simulateFailure; set => S.simulateFailure = value; }
 
     public static void Configure(bool requestEmailAddress) => requestEmail = requestEmailAddress;
     public static void Initialize() => initialized = true;

@@ -25,13 +25,17 @@ public sealed class AlertManager : Component
     public const string QuitMessage = "error_info_1";
 
     /// <summary>The live alert, or null.</summary>
-    public static AlertManager? alertManager { get; internal set; }
+    public static AlertManager? alertManager { get => live.Value; internal set => live.Value = value; }
+
+    static readonly RunRef<AlertManager> live = new();
+    static readonly RunRef<IBannerAd> banner = new();
+    static readonly RunSlot<Action<GameHost>> quitApplication = new(() => host => host.Quit());
 
     /// <summary>The banner of the advertising manager; null while there is none.</summary>
-    public static IBannerAd? Banner { get; set; }
+    public static IBannerAd? Banner { get => banner.Value; set => banner.Value = value; }
 
     /// <summary>How an alert ends the application; replaceable for a platform that must do more.</summary>
-    public static Action<GameHost> QuitApplication { get; set; } = host => host.Quit();
+    public static Action<GameHost> QuitApplication { get => quitApplication.Value; set => quitApplication.Value = value; }
 
     static readonly Color MissingPictureColor = new(90, 70, 50);
 

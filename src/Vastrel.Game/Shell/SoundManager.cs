@@ -37,12 +37,15 @@ public sealed class SoundManager : Component
     ];
 
     /// <summary>The live sound player, or null before one exists.</summary>
-    public static SoundManager? sm { get; internal set; }
+    public static SoundManager? sm { get => live.Value; internal set => live.Value = value; }
+
+    static readonly RunRef<SoundManager> live = new();
 
     Node? channels;
     readonly Action<Button> onAnyButton;
 
-    public SoundManager() => onAnyButton = _ => PlaySFX(ButtonEffect);
+    // Buttons of another host (a second game in the same process, as tests run them) are not ours to sound.
+    public SoundManager() => onAnyButton = b => { if (b.Node.Host == Node.Host) PlaySFX(ButtonEffect); };
 
     /// <summary>Number of effect channels made when the player is enabled.</summary>
     public int audioSourceCount { get; set; } = 3;

@@ -16,7 +16,9 @@ public sealed class RemainTimeManager : Component
     public const string TimeOutMessage = "TimeOut";
 
     /// <summary>The device's local time; tests replace it to run a countdown out.</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    public static Func<DateTime> Now { get => clock.Value; set => clock.Value = value ?? (() => DateTime.Now); }
+
+    static readonly RunSlot<Func<DateTime>> clock = new(() => () => DateTime.Now);
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 

@@ -20,7 +20,8 @@ namespace Vastrel.Game.Tests.Flow;
 /// </summary>
 public abstract class FlowTestBase : IDisposable
 {
-    static FontSystem? fonts;
+    // Every test is a game run of its own, so tests can run side by side.
+    readonly GameRun.Scope run = GameRun.BeginScope();
     protected readonly string TempDir = Directory.CreateTempSubdirectory("vastrel-flow").FullName;
     protected readonly HeadlessBackend Backend = new();
     protected GameHost Host { get; private set; }
@@ -44,8 +45,7 @@ public abstract class FlowTestBase : IDisposable
         GameServices.Store = new AccountStore(Path.Combine(TempDir, "accounts.json"));
         GameServices.DefaultDisplayName = () => "Tester";
         Language.LoadLocale();
-        fonts ??= FontSystem.CreateDefault(null);
-        var host = new GameHost(Backend, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences, Fonts = fonts });
+        var host = new GameHost(Backend, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences, Fonts = TestFonts.ForThisThread() });
         VastrelGame.Register(host);
         host.UnhandledError += e => Errors.Add(e);
         return host;
@@ -66,6 +66,7 @@ public abstract class FlowTestBase : IDisposable
         Host.Dispose();
         ResetStatics();
         try { Directory.Delete(TempDir, true); } catch (IOException) { }
+        run.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -13,6 +13,8 @@ namespace Vastrel.Game.Tests.Foundation;
 public abstract class FoundationTestBase : IDisposable
 {
     protected readonly string ResourceRoot;
+    // Every test is a game run of its own, so tests can run side by side.
+    readonly GameRun.Scope run = GameRun.BeginScope();
 
     protected FoundationTestBase()
     {
@@ -29,6 +31,7 @@ public abstract class FoundationTestBase : IDisposable
         ResetStatics();
         try { Directory.Delete(ResourceRoot, recursive: true); }
         catch (IOException) { }
+        run.Dispose();
         GC.SuppressFinalize(this);
     }
 

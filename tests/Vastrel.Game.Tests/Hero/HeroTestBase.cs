@@ -54,19 +54,16 @@ public abstract class HeroTestBase : FoundationTestBase, IDisposable
 /// <summary>A headless host with one scene whose root "Canvas" covers the canvas.</summary>
 internal sealed class HeroHost : IDisposable
 {
-    static FontSystem? sharedFonts;
-
     /// <param name="firstRoot">A resource folder that overrides the shipped resources.</param>
     /// <param name="shipped">Whether the shipped resources (layouts, art) are there at all.</param>
     public HeroHost(string? firstRoot = null, bool shipped = true)
     {
         Backend = new HeadlessBackend();
-        sharedFonts ??= FontSystem.CreateDefault(null);
         var roots = new List<string>();
         if (firstRoot is not null) roots.Add(firstRoot);
         if (shipped) roots.Add(ResourceLibrary.BesideProgram());
         var resources = new ResourceLibrary(roots.ToArray());
-        Host = new GameHost(Backend, new HostOptions { Fonts = sharedFonts, Resources = resources });
+        Host = new GameHost(Backend, new HostOptions { Fonts = TestFonts.ForThisThread(), Resources = resources });
         Host.UnhandledError += e => Errors.Add(e);
         Host.Scenes.Register("Test", s => Root = s.CreateRoot("Canvas"));
         Host.Scenes.LoadScene("Test");

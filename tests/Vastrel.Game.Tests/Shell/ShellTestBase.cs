@@ -20,8 +20,6 @@ namespace Vastrel.Game.Tests.Shell;
 /// </summary>
 public abstract class ShellTestBase : FoundationTestBase, IDisposable
 {
-    // Font discovery reads the system's font files; one font system serves every host.
-    static readonly FontSystem Fonts = FontSystem.CreateDefault(null);
 
     protected static readonly string[] AlertKeys =
         ["alert_title", "error", "information", "question", "congratulations", "get_item", "loading",
@@ -62,7 +60,7 @@ public abstract class ShellTestBase : FoundationTestBase, IDisposable
         {
             Resources = new ResourceLibrary(ResourceRoot, ResourceLibrary.BesideProgram()),
             Preferences = Prefs,
-            Fonts = Fonts,
+            Fonts = TestFonts.ForThisThread(),
         });
         Host.Scenes.Register("Main", scene =>
         {
