@@ -13,12 +13,26 @@ static class FirstCopy
     /// <summary>How long a second copy waits for a first one that is still starting or closing.</summary>
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(3);
 
-    /// <summary>This process's hold on <paramref name="dataDirectory"/>, or null (with the exit code) when another copy has it.</summary>
-    public static SingleInstance? Claim(string dataDirectory, out int exitCode)
+    /// <summary>
+    /// False (with the exit code) when another copy has <paramref name="dataDirectory"/>; true to go
+    /// on, with this process's hold on the folder in <paramref name="instance"/>.
+    /// </summary>
+    public static bool Claim(string dataDirectory, out SingleInstance? instance, out int exitCode)
     {
-        var claim = SingleInstance.Claim(dataDirectory, Patience);
         exitCode = 0;
-        if (claim.Instance is { } mine) return mine;
+        InstanceClaim claim;
+        try
+        {
+            claim = SingleInstance.Claim(dataDirectory, Patience);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder we cannot write: the server's own start says so in one line.
+            instance = null;
+            return true;
+        }
+        instance = claim.Instance;
+        if (instance is not null) return true;
         var folder = Path.GetFullPath(dataDirectory);
         if (claim.OtherShown)
             Console.WriteLine($"Vastrel is already running on {folder} (process {claim.OtherProcessId}); its window was brought to the front.");
@@ -27,7 +41,7 @@ static class FirstCopy
             Console.Error.WriteLine($"Vastrel is already running on {folder} but does not answer. Close it first, or start with --data DIR to play another world.");
             exitCode = 1;
         }
-        return null;
+        return false;
     }
 
     /// <summary>A later copy's request raises this window, on the frame loop's thread.</summary>

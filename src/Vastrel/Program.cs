@@ -47,8 +47,7 @@ public static class Program
         else if (!options.Gallery)
         {
             var dataDirectory = options.DataDirectory ?? Path.Combine(DataRoot(), "server");
-            instance = FirstCopy.Claim(dataDirectory, out int exitCode);
-            if (instance is null) return exitCode;
+            if (!FirstCopy.Claim(dataDirectory, out instance, out int exitCode)) return exitCode;
             // One command plays the whole game: the server runs in this process, on loopback only.
             try
             {

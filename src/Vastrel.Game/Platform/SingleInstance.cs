@@ -19,6 +19,9 @@ public sealed class SingleInstance : IDisposable
     // Its own name: the built-in server locks "vastrel.lock" in the same folder.
     public const string LockFileName = "vastrel-game.lock";
     public const string SocketFileName = "vastrel.sock";
+
+    // "Already locked": EWOULDBLOCK from flock on Unix, ERROR_SHARING_VIOLATION on Windows.
+    const int LockedUnix = 11, LockedWindows = unchecked((int)0x80070020);
     const string ShowRequest = "show";
 
     readonly FileStream lockFile;
@@ -45,7 +48,8 @@ public sealed class SingleInstance : IDisposable
     /// <summary>
     /// Makes this process the one copy on <paramref name="folder"/>, or, when another copy holds it,
     /// asks that one to come to the front. Waits up to <paramref name="patience"/> for a copy that is
-    /// still starting (its socket not open yet) or closing (its lock not released yet).
+    /// still starting (its socket not open yet) or closing (its lock not released yet). Throws as
+    /// <see cref="TryAcquire"/> does.
     /// </summary>
     public static InstanceClaim Claim(string folder, TimeSpan patience)
     {
@@ -60,7 +64,10 @@ public sealed class SingleInstance : IDisposable
         }
     }
 
-    /// <summary>The lock on <paramref name="folder"/>, or null while another copy holds it.</summary>
+    /// <summary>
+    /// The lock on <paramref name="folder"/>, or null while another copy holds it. A folder that
+    /// cannot be created or written throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
     public static SingleInstance? TryAcquire(string folder)
     {
         folder = Path.GetFullPath(folder);
@@ -71,7 +78,7 @@ public sealed class SingleInstance : IDisposable
             // FileShare.None is an exclusive lock of the whole file, also against this process's other handles.
             file = new FileStream(Path.Combine(folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException)
+        catch (IOException e) when (e.HResult is LockedUnix or LockedWindows)
         {
             return null;
         }

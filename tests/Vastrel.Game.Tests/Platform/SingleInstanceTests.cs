@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using Vastrel.Game.Platform;
+using Vastrel.Server.Hosting;
 
 namespace Vastrel.Game.Tests.Platform;
 
@@ -28,6 +29,15 @@ public sealed class SingleInstanceTests : IDisposable
         Assert.True(second.OtherShown);
         Assert.Equal(Environment.ProcessId, second.OtherProcessId);
         Assert.True(shown.Wait(TimeSpan.FromSeconds(2)));
+        Assert.Null(SingleInstance.TryAcquire(folder));
+    }
+
+    [Fact]
+    public async Task The_first_copy_starts_its_server_on_the_folder_it_holds()
+    {
+        // The server keeps a lock of its own on the database; the two must not be one file.
+        using var mine = SingleInstance.TryAcquire(folder)!;
+        await using var server = await VastrelServer.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = folder, SeedWorld = false });
         Assert.Null(SingleInstance.TryAcquire(folder));
     }
 
