@@ -30,9 +30,10 @@ public sealed class ArenaAgainstServerTests() : AgainstServerTestBase(seedWorld:
     }
 
     /// <summary>Taps the first challengeable slot and waits for that hero's profile.</summary>
-    BattleRank PickOpponent(CanvasController hub, ArenaManager arena)
+    BattleRank PickOpponent(CanvasController hub, ArenaManager arena, bool stranger = false)
     {
-        var slot = arena.rankSlots.First(s => s.attackable);
+        // A new hero starts with a few computer-run friends, picked from its (random) id.
+        var slot = arena.rankSlots.First(s => s.attackable && !(stranger && Hero.CheckMyFriend(s.playerId)));
         Click(slot.rankButton!.Node);
         Host.RunUntil(() => arena.isComplete && !hub.DimPanel.ActiveSelf || Errors.Count > 0, 15, "the opponent's profile");
         Assert.Equal(slot.playerId, ((PlayerInfoManager)hub.playerInfo!).hero!.GetId());
@@ -118,7 +119,7 @@ public sealed class ArenaAgainstServerTests() : AgainstServerTestBase(seedWorld:
     {
         var hub = EnterHub();
         var arena = OpenArena(hub);
-        var opponent = PickOpponent(hub, arena);
+        var opponent = PickOpponent(hub, arena, stranger: true);
         var info = (PlayerInfoManager)hub.playerInfo!;
         // Not a friend yet: no friendly button. Made a friend from the same screen, it appears.
         Assert.False(info.friendlyGameButton!.Node.ActiveInHierarchy);
