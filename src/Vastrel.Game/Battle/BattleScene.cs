@@ -86,6 +86,7 @@ public sealed class BattleView : Component, IBattlePresentation
     public Image bg = null!;
     public Sprite? normalBG, shadowBG;
     Node effects = null!;
+    float wordCeiling;
 
     static string T(string key) => Language.GetData(key);
 
@@ -100,6 +101,9 @@ public sealed class BattleView : Component, IBattlePresentation
         normalBG = assets.GetSprite(NormalBackground);
         shadowBG = assets.GetSprite(ShadowBackground);
         effects = root.Find("Effects")!;
+        // The bars' shade ends here; words leave before they rise over it.
+        var shade = root.Find("Bars/TopShade")!;
+        wordCeiling = effects.CanvasToLocal(new Vector2(0, shade.WorldRect.Bottom)).Y;
 
         leftHpBar = leftBar.AddComponent<EnergyBar>();
         leftHpBar.Bind(assets.GetSprite);
@@ -241,8 +245,13 @@ public sealed class BattleView : Component, IBattlePresentation
         n.SetParent(effects);
         n.SetActive(true);
         n.Position = Above(defender) + Stagger();
-        n.GetComponent<NumberMove>()!.DrawNumber(damage);
+        var number = n.GetComponent<NumberMove>()!;
+        number.DrawNumber(damage);
+        float half = number.theScore.Height / 2;
+        Column(defender).MakeRoom(n.Position.Y - half, n.Position.Y + half);
     }
+
+    WordColumn Column(BattleAniController figure) => ReferenceEquals(figure, controller.LeftWarrior) ? leftWords : rightWords;
 
     /// <summary>The floating words of the left and the right fighter, each said in turn.</summary>
     public readonly WordColumn leftWords = new(), rightWords = new();
@@ -250,7 +259,7 @@ public sealed class BattleView : Component, IBattlePresentation
     public void ShowMotionText(BattleAniController defender, BattleController.MotionType type)
     {
         if (type is not (BattleController.MotionType.critical or BattleController.MotionType.evation or BattleController.MotionType.defense)) return;
-        var column = ReferenceEquals(defender, controller.LeftWarrior) ? leftWords : rightWords;
+        var column = Column(defender);
         if (column.Ask((int)type, controller.currentTurn)) Release(column, defender);
     }
 
@@ -279,6 +288,7 @@ public sealed class BattleView : Component, IBattlePresentation
             n.SetActive(true);
             n.Position = at;
             var word = n.GetComponent<HUDText>()!;
+            word.ceiling = wordCeiling;
             word.SetData(text, type);
             column.Showing(word);
         }

@@ -42,6 +42,9 @@ public sealed class NumberRenderer : Component
 
     public float GetWidth() => width;
 
+    /// <summary>Height of the drawn digits (all of one height).</summary>
+    public float Height => numbers.Count > 0 ? numbers[0].Node.Size.Y * MathF.Abs(numbers[0].Node.Scale.Y) : 0;
+
     /// <summary>Draws <paramref name="aNum"/> left to right from the row's origin; negative numbers draw nothing.</summary>
     public void RenderNumber(int aNum)
     {
@@ -154,6 +157,8 @@ public sealed class HUDText : Component
     public float elapsed;
     /// <summary>The word column that showed this word, until the word goes back to its pool.</summary>
     public object? owner;
+    /// <summary>A word whose top rises past this height (the bars' lower edge) goes early, so no word covers a bar.</summary>
+    public float ceiling = float.NegativeInfinity;
 
     /// <summary>How far above where the caller put it a word of <paramref name="type"/> starts.</summary>
     public static float Rise(int type) => type is 1 or 2 ? WordRise : CriticalRise;
@@ -171,7 +176,7 @@ public sealed class HUDText : Component
         float dt = Time.DeltaTime;
         Node.Position += new Vector2(0, -moveSpeed * NumberMove.PixelsPerUnit * dt);
         elapsed += dt;
-        if (elapsed <= lifeTime) return;
+        if (elapsed <= lifeTime && Node.Position.Y - LineHeight / 2 >= ceiling) return;
         elapsed = 0;
         owner = null;
         ObjectPool.Instance(Node.Host)?.PushToPool(PoolName, Node);
@@ -232,6 +237,27 @@ public sealed class WordColumn
     }
 
     public int Dequeue() => waiting.Dequeue();
+
+    static readonly Comparison<HUDText> LowestFirst = (a, b) => b.Node.Position.Y.CompareTo(a.Node.Position.Y);
+
+    /// <summary>
+    /// A damage number landed with its top at <paramref name="top"/> and its bottom at
+    /// <paramref name="bottom"/>: the words it would cover, and those above them, move up clear of it.
+    /// </summary>
+    public void MakeRoom(float top, float bottom)
+    {
+        Prune();
+        shown.Sort(LowestFirst);
+        float limit = top;
+        foreach (var w in shown)
+        {
+            float y = w.Node.Position.Y;
+            if (y - HUDText.LineHeight / 2 >= bottom) continue;          // wholly below the number
+            float highest = limit - Gap - HUDText.LineHeight / 2;
+            if (y > highest) w.Node.Position = w.Node.Position with { Y = y = highest };
+            limit = Math.Min(limit, y - HUDText.LineHeight / 2);
+        }
+    }
 
     public void Showing(HUDText word)
     {
