@@ -160,7 +160,7 @@ public sealed class BattleAniController : Component
         for (; i < name.Length && char.IsAsciiDigit(name[i]); i++) n = n * 10 + (name[i] - '0');
         if (i > 0) return n;
         // The village's walking figure has named states and no motion parameter.
-        return playerAni.Controller?.TryGetParameter(StateParameter, out _, out _) == true ? playerAni.GetInteger(StateParameter) : 0;
+        return PlacedByState ? playerAni.GetInteger(StateParameter) : 0;
     }
 
     void Send(string operation, object? arg = null) => mainController?.SendMessage(operation, arg);
