@@ -87,7 +87,7 @@ public sealed class BattleAniController : Component
     /// </summary>
     protected override void LateUpdate()
     {
-        if (HasClips && playerAni.CurrentState is { } s && !ReferenceEquals(s, placedFor)) setAniClipPosition();
+        if (playerAni.CurrentState is { } s && !ReferenceEquals(s, placedFor) && PlacedByState) setAniClipPosition();
     }
 
     /// <summary>Remembers where the figure stands; positions in clips are relative to it.</summary>
@@ -110,6 +110,10 @@ public sealed class BattleAniController : Component
 
     // A figure without generated clips has no parameter to set; it simply stands still.
     bool HasClips => playerAni.Controller is not null;
+
+    // Only a fighter's motions ("playerState") stand on the offset table; the village's and the
+    // mine's figures share this component but are moved by their screens.
+    bool PlacedByState => playerAni.Controller is { } c && c.TryGetParameter(StateParameter, out _, out _);
 
     public void NextMotion(int motion)
     {
@@ -156,7 +160,7 @@ public sealed class BattleAniController : Component
         for (; i < name.Length && char.IsAsciiDigit(name[i]); i++) n = n * 10 + (name[i] - '0');
         if (i > 0) return n;
         // The village's walking figure has named states and no motion parameter.
-        return playerAni.Controller?.TryGetParameter(StateParameter, out _, out _) == true ? playerAni.GetInteger(StateParameter) : 0;
+        return PlacedByState ? playerAni.GetInteger(StateParameter) : 0;
     }
 
     void Send(string operation, object? arg = null) => mainController?.SendMessage(operation, arg);

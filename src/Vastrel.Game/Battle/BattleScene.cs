@@ -86,6 +86,7 @@ public sealed class BattleView : Component, IBattlePresentation
     public Image bg = null!;
     public Sprite? normalBG, shadowBG;
     Node effects = null!;
+    float wordCeiling;
 
     static string T(string key) => Language.GetData(key);
 
@@ -100,6 +101,9 @@ public sealed class BattleView : Component, IBattlePresentation
         normalBG = assets.GetSprite(NormalBackground);
         shadowBG = assets.GetSprite(ShadowBackground);
         effects = root.Find("Effects")!;
+        // The bars' shade ends here; words leave before they rise over it.
+        var shade = root.Find("Bars/TopShade")!;
+        wordCeiling = effects.CanvasToLocal(new Vector2(0, shade.WorldRect.Bottom)).Y;
 
         leftHpBar = leftBar.AddComponent<EnergyBar>();
         leftHpBar.Bind(assets.GetSprite);
@@ -135,7 +139,7 @@ public sealed class BattleView : Component, IBattlePresentation
         }, 4);
         pool.AddPool(HUDText.PoolName, parent =>
         {
-            var n = parent.CreateChild("HUDText", Vector2.Zero, new Vector2(320, 60));
+            var n = parent.CreateChild("HUDText", Vector2.Zero, new Vector2(360, HUDText.LineHeight));
             var l = n.AddComponent(new Label { FontSize = 38, Bold = true, Align = TextAlign.Center, Wrap = false, OutlineColor = new Color(20, 10, 0, 230) });
             n.AddComponent<HUDText>().bodyText = l;
             return n;
@@ -179,6 +183,8 @@ public sealed class BattleView : Component, IBattlePresentation
 
     public void SetFighters(PlayerInfo left, PlayerInfo right, int battleMode)
     {
+        leftWords.Reset();
+        rightWords.Reset();
         string rightName;
         if (battleMode == GameData.SHADOW_BATTLE_MODE)
         {
@@ -239,23 +245,53 @@ public sealed class BattleView : Component, IBattlePresentation
         n.SetParent(effects);
         n.SetActive(true);
         n.Position = Above(defender) + Stagger();
-        n.GetComponent<NumberMove>()!.DrawNumber(damage);
+        var number = n.GetComponent<NumberMove>()!;
+        number.DrawNumber(damage);
+        float half = number.theScore.Height / 2;
+        Column(defender).MakeRoom(n.Position.Y - half, n.Position.Y + half);
     }
+
+    WordColumn Column(BattleAniController figure) => ReferenceEquals(figure, controller.LeftWarrior) ? leftWords : rightWords;
+
+    /// <summary>The floating words of the left and the right fighter, each said in turn.</summary>
+    public readonly WordColumn leftWords = new(), rightWords = new();
 
     public void ShowMotionText(BattleAniController defender, BattleController.MotionType type)
     {
-        var text = type switch
+        if (type is not (BattleController.MotionType.critical or BattleController.MotionType.evation or BattleController.MotionType.defense)) return;
+        var column = Column(defender);
+        if (column.Ask((int)type, controller.currentTurn)) Release(column, defender);
+    }
+
+    protected override void Update()
+    {
+        if (leftWords.Waiting > 0 && controller.LeftWarrior is { } l) Release(leftWords, l);
+        if (rightWords.Waiting > 0 && controller.RightWarrior is { } r) Release(rightWords, r);
+    }
+
+    /// <summary>Shows the column's waiting words whose place has come free, in the order they were asked for.</summary>
+    void Release(WordColumn column, BattleAniController figure)
+    {
+        while (column.TryPeek(out int type))
         {
-            BattleController.MotionType.critical => T("critical_hit"),
-            BattleController.MotionType.evation => T("evasion"),
-            BattleController.MotionType.defense => T("defense"),
-            _ => null,
-        };
-        if (text is null || pool.PopFromPool(HUDText.PoolName, effects) is not { } n) return;
-        n.SetParent(effects);
-        n.SetActive(true);
-        n.Position = Above(defender);
-        n.GetComponent<HUDText>()!.SetData(text, (int)type);
+            var at = Above(figure);
+            if (!column.IsFree(at.Y - HUDText.Rise(type))) return;
+            column.Dequeue();
+            var text = (BattleController.MotionType)type switch
+            {
+                BattleController.MotionType.critical => T("critical_hit"),
+                BattleController.MotionType.evation => T("evasion"),
+                _ => T("defense"),
+            };
+            if (pool.PopFromPool(HUDText.PoolName, effects) is not { } n) return;
+            n.SetParent(effects);
+            n.SetActive(true);
+            n.Position = at;
+            var word = n.GetComponent<HUDText>()!;
+            word.ceiling = wordCeiling;
+            word.SetData(text, type);
+            column.Showing(word);
+        }
     }
 
     public void ShowResult(int result, int battleMode, bool isReplay)

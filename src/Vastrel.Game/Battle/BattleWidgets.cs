@@ -10,11 +10,25 @@ using Vastrel.Game.Shell;
 
 namespace Vastrel.Game.Battle;
 
-/// <summary>One fighter's hit-point bar: face, name, hit points and the fill. The right bar is a mirrored copy.</summary>
+/// <summary>
+/// One fighter's hit-point bar: face, name, hit points and the fill. The right bar is a mirrored copy.
+/// The fill is coloured by the health left, green through yellow to red; behind it a pale trail
+/// holds the health just lost for a moment, then runs down to the fill, so each blow reads as a bite.
+/// </summary>
 public sealed class EnergyBar : Component
 {
+    /// <summary>Seconds the trail waits at the old health before it follows the fill.</summary>
+    public const float TrailHold = 0.45f;
+    /// <summary>How fast the trail runs down, in whole bars per second.</summary>
+    public const float TrailSpeed = 0.8f;
+    public static readonly Color FullColor = new(58, 208, 64);
+    public static readonly Color HalfColor = new(240, 196, 32);
+    public static readonly Color LowColor = new(226, 48, 32);
+
     public Label Name_txt = null!, Hp_txt = null!;
     public Image face = null!, content = null!;
+    /// <summary>The pale trail under the fill; its fill amount is the health just lost, still shown.</summary>
+    public Image? trail;
     /// <summary>Faces by hero type (index type − 1).</summary>
     public Sprite?[] faceImages = new Sprite?[4];
     public bool isFlip;
@@ -22,8 +36,7 @@ public sealed class EnergyBar : Component
     public string playerName = "";
     public int hp, maxHp;
     public float fillAmount;
-
-    protected override bool WantsUpdate => false;
+    float trailAmount, trailWait;
 
     /// <summary>Finds its parts in the bar layout and loads the faces.</summary>
     public void Bind(Func<string, Sprite?> sprites)
@@ -32,15 +45,17 @@ public sealed class EnergyBar : Component
         Hp_txt = Node.Get<Label>("Hp");
         face = Node.Get<Image>("Face");
         content = Node.Get<Image>("Fill");
+        trail = Node.Find("Trail")?.GetComponent<Image>();
         for (int t = 0; t < 4; t++) faceImages[t] = sprites("Atlases/heroes:face" + t);
     }
+
+    public float TrailAmount => trailAmount;
 
     public void Init()
     {
         Name_txt.Text = "";
         Hp_txt.Text = "0";
-        fillAmount = 0;
-        content.FillAmount = 0;
+        ShowFill(0, trailNow: true);
         if (!isFlip) return;
         // Turned back inside the mirrored bar, so the text reads normally, and set against the face.
         foreach (var l in new[] { Name_txt, Hp_txt })
@@ -56,11 +71,10 @@ public sealed class EnergyBar : Component
         playerName = name ?? "";
         hp = maxHp = energy;
         this.type = type;
-        fillAmount = 1;
         Name_txt.Text = playerName;
         Hp_txt.Text = energy.ToString(CultureInfo.InvariantCulture);
         if (type is >= 1 and <= 4 && faceImages[type - 1] is { } f) face.Sprite = f;
-        content.FillAmount = 1;
+        ShowFill(1, trailNow: true);
     }
 
     public void SetHp(int value)
@@ -74,8 +88,40 @@ public sealed class EnergyBar : Component
         }
         else fill = maxHp > 0 ? Math.Min(1f, value / (float)maxHp) : 0;
         Hp_txt.Text = hp.ToString(CultureInfo.InvariantCulture);
+        ShowFill(fill, trailNow: false);
+    }
+
+    void ShowFill(float fill, bool trailNow)
+    {
+        // A new blow while the trail still runs keeps the trail where it is and waits again.
+        if (fill < fillAmount && !trailNow) trailWait = TrailHold;
         fillAmount = fill;
         content.FillAmount = fill;
+        content.Color = HealthColor(fill) with { A = content.Color.A };
+        if (trailNow || fill >= trailAmount) SetTrail(fill);
+    }
+
+    void SetTrail(float amount)
+    {
+        trailAmount = amount;
+        if (trail is not null) trail.FillAmount = amount;
+    }
+
+    /// <summary>Green while healthy, yellow at half, red near the end.</summary>
+    public static Color HealthColor(float fill) => fill >= 0.5f
+        ? Color.Lerp(HalfColor, FullColor, (fill - 0.5f) * 2f)
+        : Color.Lerp(LowColor, HalfColor, Math.Max(0f, fill - 0.1f) / 0.4f);
+
+    protected override void Update()
+    {
+        if (trailAmount <= fillAmount) return;
+        float dt = Time.DeltaTime;
+        if (trailWait > 0)
+        {
+            trailWait -= dt;
+            return;
+        }
+        SetTrail(Math.Max(fillAmount, trailAmount - TrailSpeed * dt));
     }
 }
 

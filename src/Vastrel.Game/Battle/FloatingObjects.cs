@@ -42,6 +42,9 @@ public sealed class NumberRenderer : Component
 
     public float GetWidth() => width;
 
+    /// <summary>Height of the drawn digits (all of one height).</summary>
+    public float Height => numbers.Count > 0 ? numbers[0].Node.Size.Y * MathF.Abs(numbers[0].Node.Scale.Y) : 0;
+
     /// <summary>Draws <paramref name="aNum"/> left to right from the row's origin; negative numbers draw nothing.</summary>
     public void RenderNumber(int aNum)
     {
@@ -135,6 +138,15 @@ public sealed class NumberMove : Component
 public sealed class HUDText : Component
 {
     public const string PoolName = "HUDText";
+    /// <summary>Height of a word's line: the room one word takes in its fighter's column.</summary>
+    public const float LineHeight = 48f;
+    /// <summary>How far above the fighter's head mark "defense" and "evasion" start: level with the damage numbers.</summary>
+    public const float WordRise = 100f;
+    /// <summary>
+    /// How far a critical hit's word starts: just under the number it comes with (the digits are
+    /// 78 px tall around <see cref="WordRise"/>), so the two never cover each other.
+    /// </summary>
+    public const float CriticalRise = WordRise - 39f - LineHeight / 2f - 2f;
     public float moveSpeed = 3f;
     public float lifeTime = 3f;
     public float alphaSpeed = 0.01f;
@@ -143,12 +155,19 @@ public sealed class HUDText : Component
     public Color criticalColor = new(255, 200, 40);
     public Label bodyText = null!;
     public float elapsed;
+    /// <summary>The word column that showed this word, until the word goes back to its pool.</summary>
+    public object? owner;
+    /// <summary>A word whose top rises past this height (the bars' lower edge) goes early, so no word covers a bar.</summary>
+    public float ceiling = float.NegativeInfinity;
+
+    /// <summary>How far above where the caller put it a word of <paramref name="type"/> starts.</summary>
+    public static float Rise(int type) => type is 1 or 2 ? WordRise : CriticalRise;
 
     public void SetData(string text, int type)
     {
         bodyText.Text = text;
         bodyText.Color = type switch { 1 => defenseColor, 2 => evasionColor, _ => criticalColor };
-        Node.Position += new Vector2(0, type is 1 or 2 ? -100 : -70);
+        Node.Position += new Vector2(0, -Rise(type));
         elapsed = 0;
     }
 
@@ -157,9 +176,100 @@ public sealed class HUDText : Component
         float dt = Time.DeltaTime;
         Node.Position += new Vector2(0, -moveSpeed * NumberMove.PixelsPerUnit * dt);
         elapsed += dt;
-        if (elapsed <= lifeTime) return;
+        if (elapsed <= lifeTime && Node.Position.Y - LineHeight / 2 >= ceiling) return;
         elapsed = 0;
+        owner = null;
         ObjectPool.Instance(Node.Host)?.PushToPool(PoolName, Node);
+    }
+}
+
+/// <summary>
+/// One fighter's floating words, said in turn so that no word covers another: a word whose place
+/// is still taken by an earlier word of the same fighter waits until that one has risen clear.
+/// A word already said for the fighter in the same turn is not said again (every hit of a dodged
+/// attack asks for "evasion", and once reads better than a pile).
+/// </summary>
+public sealed class WordColumn
+{
+    /// <summary>Space kept between two words of the column.</summary>
+    public const float Gap = 4f;
+    readonly List<HUDText> shown = new(6);
+    readonly Queue<int> waiting = new(6);
+    int turn = -1, saidThisTurn;
+
+    public int Waiting => waiting.Count;
+    public IReadOnlyList<HUDText> Shown => shown;
+
+    /// <summary>Forgets the words of an earlier fight; those still in the air finish on their own.</summary>
+    public void Reset()
+    {
+        waiting.Clear();
+        shown.Clear();
+        turn = -1;
+        saidThisTurn = 0;
+    }
+
+    /// <summary>Asks for a word of <paramref name="type"/> in turn <paramref name="turnNumber"/>; false when it was already said.</summary>
+    public bool Ask(int type, int turnNumber)
+    {
+        if (turnNumber != turn)
+        {
+            turn = turnNumber;
+            saidThisTurn = 0;
+        }
+        int bit = 1 << Math.Clamp(type, 0, 30);
+        if ((saidThisTurn & bit) != 0) return false;
+        saidThisTurn |= bit;
+        waiting.Enqueue(type);
+        return true;
+    }
+
+    /// <summary>The type of the word that is next in turn, if any waits.</summary>
+    public bool TryPeek(out int type) => waiting.TryPeek(out type);
+
+    /// <summary>Whether a word may start at height <paramref name="y"/> without touching one of this column still in the air.</summary>
+    public bool IsFree(float y)
+    {
+        Prune();
+        for (int i = 0; i < shown.Count; i++)
+            if (MathF.Abs(shown[i].Node.Position.Y - y) < HUDText.LineHeight + Gap) return false;
+        return true;
+    }
+
+    public int Dequeue() => waiting.Dequeue();
+
+    static readonly Comparison<HUDText> LowestFirst = (a, b) => b.Node.Position.Y.CompareTo(a.Node.Position.Y);
+
+    /// <summary>
+    /// A damage number landed with its top at <paramref name="top"/> and its bottom at
+    /// <paramref name="bottom"/>: the words it would cover, and those above them, move up clear of it.
+    /// </summary>
+    public void MakeRoom(float top, float bottom)
+    {
+        Prune();
+        shown.Sort(LowestFirst);
+        float limit = top;
+        foreach (var w in shown)
+        {
+            float y = w.Node.Position.Y;
+            if (y - HUDText.LineHeight / 2 >= bottom) continue;          // wholly below the number
+            float highest = limit - Gap - HUDText.LineHeight / 2;
+            if (y > highest) w.Node.Position = w.Node.Position with { Y = y = highest };
+            limit = Math.Min(limit, y - HUDText.LineHeight / 2);
+        }
+    }
+
+    public void Showing(HUDText word)
+    {
+        word.owner = this;
+        shown.Add(word);
+    }
+
+    // Words back in the pool (and so perhaps another column's now) leave the column.
+    void Prune()
+    {
+        for (int i = shown.Count - 1; i >= 0; i--)
+            if (!ReferenceEquals(shown[i].owner, this) || !shown[i].Node.ActiveInHierarchy) shown.RemoveAt(i);
     }
 }
 

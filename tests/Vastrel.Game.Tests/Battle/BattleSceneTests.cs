@@ -133,7 +133,7 @@ public class BattleSceneTests : FlowTestBase
         var expected = C.defenderMotion is 20 or 21 ? T("defense") : T("evasion");
         var words = Host.Scenes.ActiveScene!.Roots.SelectMany(Nodes).Select(n => n.GetComponent<HUDText>()).OfType<HUDText>()
             .Where(h => h.Node.ActiveInHierarchy).Select(h => h.bodyText.Text).ToList();
-        Assert.Equal([expected, expected, expected], words);
+        Assert.Equal([expected], words);                                          // three hits dodged, said once
         Assert.Equal(numbersBefore, View.pool.GetPoolItem(NumberMove.PoolName)!.poolList.Count);   // none popped
         Assert.Equal("250", View.rightHpBar.Hp_txt.Text);
         Assert.Equal([0, 0, 0], Hits(report));

@@ -189,6 +189,9 @@ public static partial class Moves
             p.Hip = r.Hip + V(forward ? 70 : -60, L * 0.55f);
             p.Body = forward ? 70 : -70;
             Tuck(p, forward ? 10 : -20, 20, forward ? 25 : -5, 25, forward ? 70 : -70, forward ? 80 : -60);
+            // The giant's arms are already flung ahead: swung on from the front, the hammer went
+            // straight down through the floor and out of the picture as he fell.
+            if (forward) { p.F.Angles(-178, 8); p.Weapon = -92; }
         });
         c.Key(18, Ease.In, p =>
         {

@@ -117,8 +117,10 @@ sealed class WorldSet
         a.Add("sign_evasion", BattleUi.SignEvasion());
         a.Add("sign_critical", BattleUi.SignCritical());
         a.Add("balloon", BattleUi.Balloon(), border: BattleUi.BalloonBorder);
-        a.Add("result_win", BattleUi.ResultPanel(true));
-        a.Add("result_lose", BattleUi.ResultPanel(false));
+        // Untrimmed, so both panels keep one frame and the layout's title sits on either ribbon
+        // (trimmed, the loss panel lacked the win's stars above and stretched its ribbon up under the title).
+        a.Add("result_win", BattleUi.ResultPanel(true), trim: false);
+        a.Add("result_lose", BattleUi.ResultPanel(false), trim: false);
         a.Add("replay_sign", BattleUi.ReplaySign(), border: BattleUi.ReplayBorder);
         a.Add("vs", BattleUi.Vs());
         return a;
