@@ -75,13 +75,13 @@ public static class WorldSeeder
     public static IReadOnlyList<SeedHero> Plan() => plan.Value;
 
     /// <summary>The first league's weakest hero, as a share of a new hero's strength (its kit as given).</summary>
-    internal static double NewcomerShare = 0.9;
+    const double NewcomerShare = 0.9;
 
     /// <summary>
     /// How strength climbs the first league: as place^this, so the lowest places, where newcomers
     /// fight, stay close to a new hero's strength and the climb steepens further up.
     /// </summary>
-    internal static double FirstLeagueCurve = 1.5;
+    const double FirstLeagueCurve = 1.5;
 
     /// <summary>Gear drawn per hero; the one nearest the hero's planned strength is worn.</summary>
     const int Candidates = 32;
