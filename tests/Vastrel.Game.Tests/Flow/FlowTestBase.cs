@@ -45,9 +45,8 @@ public abstract class FlowTestBase : IDisposable
         GameServices.Store = new AccountStore(Path.Combine(TempDir, "accounts.json"));
         GameServices.DefaultDisplayName = () => "Tester";
         Language.LoadLocale();
-        var host = new GameHost(Backend, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences, Fonts = TestFonts.ForThisThread() });
+        var host = TestHosts.Headless(Backend, GameContext.Resources, GameContext.Preferences, Errors);
         VastrelGame.Register(host);
-        host.UnhandledError += e => Errors.Add(e);
         return host;
     }
 
@@ -64,12 +63,12 @@ public abstract class FlowTestBase : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
         try { Directory.Delete(TempDir, true); } catch (IOException) { }
         run.Dispose();
         GC.SuppressFinalize(this);
     }
 
+    // A relaunch within the test: the player state and the sign-in of the last launch are gone.
     static void ResetStatics()
     {
         // The host's disposal destroyed the persistent objects; forget them.

@@ -7,7 +7,7 @@ using Vastrel.Game.Foundation;
 namespace Vastrel.Game.Tests.Foundation;
 
 /// <summary>
-/// Puts the static foundation back to a known state for every test and gives it a private
+/// Gives every test a game run of its own (so nothing carries over from another test) and a private
 /// resource folder with small localization tables, written as "xx:key" texts per locale.
 /// </summary>
 public abstract class FoundationTestBase : IDisposable
@@ -20,7 +20,6 @@ public abstract class FoundationTestBase : IDisposable
     {
         ResourceRoot = Path.Combine(Path.GetTempPath(), "vastrel-foundation-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ResourceRoot);
-        ResetStatics();
         GameContext.Resources = new ResourceLibrary(ResourceRoot);
         GameContext.SystemCulture = () => CultureInfo.GetCultureInfo("en-US");
         GameContext.Rng = new Random(1234);
@@ -28,20 +27,10 @@ public abstract class FoundationTestBase : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
         try { Directory.Delete(ResourceRoot, recursive: true); }
         catch (IOException) { }
         run.Dispose();
         GC.SuppressFinalize(this);
-    }
-
-    static void ResetStatics()
-    {
-        GameContext.Reset();
-        GameContext.Preferences = new Preferences();
-        Language.data = new Dictionary<string, string>(StringComparer.Ordinal);
-        Language.locale = "En";
-        GameData.Reset();
     }
 
     /// <summary>Every key the foundation reads, plus the operator name and the guide's hints.</summary>

@@ -30,7 +30,6 @@ public abstract class HeroTestBase : FoundationTestBase, IDisposable
 
     protected HeroTestBase()
     {
-        MyHero.myHero = null;
         CountryClass.Provider = () => "kr";
         var sb = new StringBuilder("Key,Text\n");
         foreach (var key in FixtureKeys().Concat(HeroKeys).Distinct()) sb.Append(key).Append(",en:").Append(key).Append('\n');
@@ -38,12 +37,7 @@ public abstract class HeroTestBase : FoundationTestBase, IDisposable
         Language.data = CSVReaderD.Read(Language.TableName("En"));
     }
 
-    public new void Dispose()
-    {
-        MyHero.myHero = null;
-        CountryClass.Reset();
-        base.Dispose();
-    }
+    public new void Dispose() => base.Dispose();
 
     /// <summary>A slot on a node outside any scene: decoding and texts only.</summary>
     protected static ItemManager BareSlot() => new Node("Slot").AddComponent<ItemManager>();
@@ -63,8 +57,7 @@ internal sealed class HeroHost : IDisposable
         if (firstRoot is not null) roots.Add(firstRoot);
         if (shipped) roots.Add(ResourceLibrary.BesideProgram());
         var resources = new ResourceLibrary(roots.ToArray());
-        Host = new GameHost(Backend, new HostOptions { Fonts = TestFonts.ForThisThread(), Resources = resources });
-        Host.UnhandledError += e => Errors.Add(e);
+        Host = TestHosts.Headless(Backend, resources, null, Errors);
         Host.Scenes.Register("Test", s => Root = s.CreateRoot("Canvas"));
         Host.Scenes.LoadScene("Test");
         Host.RunFrame();

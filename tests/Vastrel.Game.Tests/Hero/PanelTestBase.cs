@@ -94,7 +94,6 @@ public abstract class PanelTestBase : HeroTestBase, IDisposable
 
     public new void Dispose()
     {
-        GameServer.Transport = null!;
         H.Dispose();
         base.Dispose();
     }

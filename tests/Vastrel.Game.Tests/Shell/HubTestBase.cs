@@ -35,11 +35,6 @@ public abstract class HubTestBase : FlowTestBase
         hero.recordCheckDays = 1;
     }
 
-    public override void Dispose()
-    {
-        RemainTimeManager.Now = () => DateTime.Now;
-        base.Dispose();
-    }
 
     protected static MyHero Hero => MyHero.myHero!;
 

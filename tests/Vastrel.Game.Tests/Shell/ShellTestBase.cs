@@ -32,7 +32,6 @@ public abstract class ShellTestBase : FoundationTestBase, IDisposable
 
     protected ShellTestBase()
     {
-        ResetShell();
         UseTable("En");
         foreach (var key in AlertKeys) Language.data[key] = T("En", key);
     }
@@ -40,28 +39,14 @@ public abstract class ShellTestBase : FoundationTestBase, IDisposable
     public new void Dispose()
     {
         ShutDown();
-        ResetShell();
         base.Dispose();
-    }
-
-    static void ResetShell()
-    {
-        SoundManager.sm = null;
-        AlertManager.alertManager = null;
-        AlertManager.Banner = null;
-        AlertManager.QuitApplication = host => host.Quit();
     }
 
     /// <summary>Starts a host and loads the scene "Main"; <paramref name="build"/> adds to its canvas.</summary>
     protected void StartHost(Action<Node>? build = null)
     {
         Backend = new HeadlessBackend();
-        Host = new GameHost(Backend, new HostOptions
-        {
-            Resources = new ResourceLibrary(ResourceRoot, ResourceLibrary.BesideProgram()),
-            Preferences = Prefs,
-            Fonts = TestFonts.ForThisThread(),
-        });
+        Host = TestHosts.Headless(Backend, new ResourceLibrary(ResourceRoot, ResourceLibrary.BesideProgram()), Prefs);
         Host.Scenes.Register("Main", scene =>
         {
             Canvas = scene.CreateRoot("Canvas");
