@@ -8,7 +8,9 @@ namespace Vastrel.Bench;
 /// <summary>
 /// Prints the figures of one part, or of every part with "all". Under "all" each part runs in a
 /// process of its own, so no part's figures carry the JIT warm-up, caches or garbage of another.
-/// "fights" prints only the fight rules' figures (also part of "server").
+/// "fights" prints only the fight rules' figures (also part of "server"). "flood", the
+/// slow-connection flood beside normal logins (<see cref="FloodBench"/>), runs only when named:
+/// it takes a minute and a half and loads the whole machine.
 /// </summary>
 public static class Program
 {
@@ -27,7 +29,14 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args is [LoadClient.Command, .. var load]) return LoadClient.Run(load);
+        if (args is [FloodClient.Command, .. var flood]) return FloodClient.Run(flood);
         var only = args.Length > 0 ? args[0] : "all";
+        if (only == "flood")
+        {
+            EnglishContext();
+            FloodBench.RunAsync().GetAwaiter().GetResult();
+            return 0;
+        }
         if (only == "all")
         {
             int failed = 0;
@@ -41,7 +50,7 @@ public static class Program
                 EnglishContext();
                 return run(args[1..]);
             }
-        Console.Error.WriteLine($"usage: Vastrel.Bench [all|{string.Join('|', Parts.Select(p => p.Name))}]");
+        Console.Error.WriteLine($"usage: Vastrel.Bench [all|{string.Join('|', Parts.Select(p => p.Name))}|flood]");
         return 2;
     }
 

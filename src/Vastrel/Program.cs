@@ -61,8 +61,9 @@ public static class Program
             }
             catch (ServerStartException e)
             {
-                // Another game on the same data folder, say: one line and the server's own exit code.
+                // A read-only data folder, say: one line and the server's own exit code.
                 Console.Error.WriteLine($"The built-in server could not start: {e.Message}");
+                instance?.Dispose();
                 return e.ExitCode;
             }
             GameData.SetServerHost(server.HostAndPort);

@@ -10,7 +10,7 @@ namespace Vastrel.Server.Tests;
 /// The caps on connections: overall, per address, and how long a connection may dawdle. Other
 /// addresses of the loopback range stand in for other players.
 /// </summary>
-public class ConnectionLimitTests : IAsyncLifetime
+public class ConnectionLimitTests : IAsyncDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "vastrel-server-limits-" + Guid.NewGuid().ToString("N"));
     readonly List<Socket> held = new();
@@ -21,11 +21,11 @@ public class ConnectionLimitTests : IAsyncLifetime
     {
         MaxConnections = 6,
         MaxConnectionsPerAddress = 3,
-        RequestHeadersTimeout = TimeSpan.FromSeconds(1),
-        KeepAliveTimeout = TimeSpan.FromSeconds(1),
+        RequestHeadersTimeout = TimeSpan.FromSeconds(30),
+        KeepAliveTimeout = TimeSpan.FromSeconds(30),
     };
 
-    public async Task InitializeAsync()
+    async Task StartAsync(ConnectionLimits limits)
     {
         server = await VastrelServer.StartAsync(new ServerOptions
         {
@@ -33,19 +33,19 @@ public class ConnectionLimitTests : IAsyncLifetime
             DataDirectory = dir,
             SeedWorld = false,
             ComputerFightInterval = null,
-            Connections = Tight,
+            Connections = limits,
             ConfigureLogging = l => l.ClearProviders(),
         });
         var uri = new Uri(server.BaseAddress);
         target = new IPEndPoint(IPAddress.Parse(uri.Host), uri.Port);
-        // The warm-up's own connection closes after the keep-alive time-out.
+        // The warm-up's own connection closes with its client.
         await WaitUntil(() => server.Connections.Open == 0);
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         foreach (var s in held) s.Dispose();
-        await server.DisposeAsync();
+        if (server is not null) await server.DisposeAsync();
         ServerFixture.TryDelete(dir);
     }
 
@@ -66,23 +66,41 @@ public class ConnectionLimitTests : IAsyncLifetime
         return s;
     }
 
-    /// <summary>One whole request from <paramref name="source"/> on a new connection: its status line, or null when the server closed it unanswered.</summary>
-    async Task<string?> Request(string source)
+    /// <summary>One whole request on the connection: its status line, or null when the server closed it unanswered.</summary>
+    static async Task<string?> Ask(Socket s, bool keepAlive = false)
     {
-        using var s = await Connect(source);
-        await s.SendAsync(Encoding.ASCII.GetBytes("POST /Vastrel/php/notice.txt HTTP/1.1\r\nHost: x\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
-        var buffer = new byte[256];
-        int n;
+        await s.SendAsync(Encoding.ASCII.GetBytes("POST /Vastrel/php/notice.txt HTTP/1.1\r\nHost: x\r\nContent-Length: 0\r\n"
+            + (keepAlive ? "" : "Connection: close\r\n") + "\r\n"));
+        var buffer = new byte[4096];
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            n = await s.ReceiveAsync(buffer, SocketFlags.None, timeout.Token);
+            int n = await s.ReceiveAsync(buffer, SocketFlags.None, timeout.Token);
+            return n == 0 ? null : Encoding.ASCII.GetString(buffer, 0, n).Split("\r\n")[0];
         }
         catch (SocketException)
         {
             return null; // reset
         }
-        return n == 0 ? null : Encoding.ASCII.GetString(buffer, 0, n).Split("\r\n")[0];
+    }
+
+    async Task<string?> Request(string source)
+    {
+        using var s = await Connect(source);
+        return await Ask(s);
+    }
+
+    static async Task<bool> ClosedByServer(Socket s)
+    {
+        var buffer = new byte[256];
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        try
+        {
+            // Kestrel may answer 408 before it closes; either way the connection ends long before the patience does.
+            while (await s.ReceiveAsync(buffer, SocketFlags.None, patience.Token) > 0) { }
+        }
+        catch (SocketException) { }
+        return true;
     }
 
     static async Task WaitUntil(Func<bool> condition)
@@ -94,6 +112,7 @@ public class ConnectionLimitTests : IAsyncLifetime
     [Fact]
     public async Task One_address_gets_its_share_and_the_others_are_still_served()
     {
+        await StartAsync(Tight);
         for (int i = 0; i < Tight.MaxConnectionsPerAddress; i++) await Hold("127.0.0.2");
         await WaitUntil(() => server.Connections.Open == Tight.MaxConnectionsPerAddress);
 
@@ -105,8 +124,8 @@ public class ConnectionLimitTests : IAsyncLifetime
     [Fact]
     public async Task When_every_place_is_taken_a_new_connection_is_closed_until_one_frees()
     {
-        var sources = new[] { "127.0.0.4", "127.0.0.5", "127.0.0.6" };
-        foreach (var source in sources)
+        await StartAsync(Tight);
+        foreach (var source in new[] { "127.0.0.4", "127.0.0.5", "127.0.0.6" })
             for (int i = 0; i < 2; i++) await Hold(source);
         await WaitUntil(() => server.Connections.Open == Tight.MaxConnections);
 
@@ -120,16 +139,9 @@ public class ConnectionLimitTests : IAsyncLifetime
     [Fact]
     public async Task A_connection_that_trickles_its_headers_is_closed_after_the_header_time_out()
     {
+        await StartAsync(Tight with { RequestHeadersTimeout = TimeSpan.FromSeconds(1) });
         var slow = await Hold("127.0.0.8");
-        var buffer = new byte[256];
-        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(15));
-        // Kestrel answers 408 or just closes; either way the connection ends long before the patience does.
-        int n;
-        do
-        {
-            try { n = await slow.ReceiveAsync(buffer, SocketFlags.None, patience.Token); }
-            catch (SocketException) { n = 0; }
-        } while (n > 0);
+        Assert.True(await ClosedByServer(slow));
         await WaitUntil(() => server.Connections.Open == 0);
     }
 }

@@ -54,7 +54,10 @@ public class RefusalTests(RefusalTests.Fixture f) : IClassFixture<RefusalTests.F
         Row("createHero.php", "server_error_bad_request", "id", Fresh, "heroType", "1", "heroName", "nul\0x", "credential", Cred), // the form reader refuses NUL
         Row("createHero.php", "server_error_nickname_taken", "id", Fresh, "heroType", "1", "heroName", "IRONWOLF", "credential", Cred),
         Row("createHero.php", "server_error_nickname_taken", "id", Fresh, "heroType", "1", "heroName", "{knownname}", "credential", Cred),
-        .. new[] { "ab&cd", "a=b", "x|y", "a^b", "a*b", "a#b", "a~b", "<b>x", "tab\tname", "new\nline", "ab\u200Bcd", "two  gaps", "pri\uE000" }
+        // Look-alikes of the seeded "IronWolf": full-width, Cyrillic letters, a capital I for the l.
+        .. new[] { "ＩｒｏｎＷｏｌｆ", "Ir\u043En\u051C\u043Elf", "IronWoIf", "lRONWOLF" }
+            .Select(n => Row("createHero.php", "server_error_nickname_taken", "id", Fresh, "heroType", "1", "heroName", n, "credential", Cred)),
+        .. new[] { "ab&cd", "a=b", "x|y", "a^b", "a*b", "a#b", "a~b", "<b>x", "tab\tname", "new\nline", "ab\u200Bcd", "two  gaps", "pri\uE000", "bad\uFFFDutf" }
             .Select(n => Row("createHero.php", "server_error_nickname_invalid", "id", Fresh, "heroType", "1", "heroName", n, "credential", Cred)),
         .. new[] { "", "   ", "x", "abcdefghijklm", "\u00e9" + new string('\u0301', 49) }
             .Select(n => Row("createHero.php", "server_error_nickname_length", "id", Fresh, "heroType", "1", "heroName", n, "credential", Cred)),
@@ -63,6 +66,7 @@ public class RefusalTests(RefusalTests.Fixture f) : IClassFixture<RefusalTests.F
         Row("checkNickname.php", "server_error_nickname_invalid", "tryNick", "ab&cd"),
         Row("checkNickname.php", "server_error_nickname_length", "tryNick", "x"),
         Row("checkNickname.php", "server_error_nickname_taken", "tryNick", "ironwolf"),
+        Row("checkNickname.php", "server_error_nickname_taken", "tryNick", "\u0406ronwolf"), // Cyrillic І
         // pages that act for the player
         .. new[] { "inventory.php", "friendList.php" }.SelectMany(page => new[]
         {

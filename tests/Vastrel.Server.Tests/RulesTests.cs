@@ -82,7 +82,8 @@ public class RulesTests
             Assert.Contains(h.Worn, w => w.Type == GameRules.Sword);
             Assert.All(h.Worn, w => Assert.True(w.IsWorn));
         });
-        Assert.Equal(plan.Count, plan.Select(h => TextRules.NicknameKey(h.Nickname)).Distinct().Count());
+        Assert.Equal(plan.Count, plan.Select(h => TextRules.KeysOf(h.Nickname).Skeleton).Distinct().Count());
+        Assert.Equal(plan.Count, plan.Select(h => TextRules.KeysOf(h.Nickname).CasedSkeleton).Distinct().Count());
         Assert.Equal(new[] { 1, 2, 3, 4 }, plan.Select(h => h.HeroType).Distinct().Order());
         Assert.True(plan.Select(h => h.CountryCode).Distinct().Count() >= 10);
         // Scripts beyond Latin: Hangul, kana, Han, Thai, Cyrillic, Devanagari.

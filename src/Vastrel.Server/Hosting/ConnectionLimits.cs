@@ -36,6 +36,9 @@ public sealed record ConnectionLimits
 
     public TimeSpan MinDataRateGrace { get; init; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>Connections the system queues for the server before it accepts them (within the system's own cap, somaxconn).</summary>
+    public int ListenBacklog { get; init; } = 4096;
+
     /// <summary>A TLS handshake must finish within this time.</summary>
     public TimeSpan TlsHandshakeTimeout { get; init; } = TimeSpan.FromSeconds(5);
 

@@ -84,6 +84,8 @@ public static class VastrelServer
                     tls.SslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13;
                 });
         });
+        // A flood's connections queue with the players' until the gate turns them away; a short queue drops players' too.
+        builder.WebHost.UseSockets(o => o.Backlog = limits.ListenBacklog);
         if (https) builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.UseUrls(string.Join(';', urls));
         builder.Services.AddRoutingCore();
@@ -122,12 +124,12 @@ public static class VastrelServer
             throw;
         }
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vastrel.Server");
-        gate = new ConnectionGate(limits.EffectiveMaxConnections(fileLimit), limits.MaxConnectionsPerAddress,
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vastrel.Server.Connections"), throttle);
         var databasePath = Path.Combine(dataDirectory, DatabaseFileName);
-        store = new SqliteGameStore(databasePath, log, keepsSessions: true);
         try
         {
+            gate = new ConnectionGate(limits.EffectiveMaxConnections(fileLimit), limits.MaxConnectionsPerAddress,
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vastrel.Server.Connections"), throttle);
+            store = new SqliteGameStore(databasePath, log, keepsSessions: true);
             await InitializeStoreAsync(store, options, databasePath, ct).ConfigureAwait(false);
 
             var notice = new NoticeSource(options.Notice, dataDirectory, m => log.LogWarning("{Message}", m));
@@ -161,7 +163,7 @@ public static class VastrelServer
         catch
         {
             await app.DisposeAsync().ConfigureAwait(false);
-            await store.DisposeAsync().ConfigureAwait(false);
+            if (store is not null) await store.DisposeAsync().ConfigureAwait(false);
             folderLock.Dispose();
             certificate?.Dispose();
             throw;

@@ -15,7 +15,7 @@ public sealed class CheckNicknamePage : IPage
     {
         var check = TextRules.CheckNickname(form.Required("tryNick"));
         if (!check.Ok) throw new Refusal(check.ErrorKey!);
-        if (await ctx.Data.IsNicknameTakenAsync(check.Key!).ConfigureAwait(false)) throw new Refusal(ErrorKeys.NicknameTaken);
+        if (await ctx.Data.IsNicknameTakenAsync(check.Nickname!).ConfigureAwait(false)) throw new Refusal(ErrorKeys.NicknameTaken);
         return Reply.Ok().Add("nick", check.Nickname!);
     }
 }

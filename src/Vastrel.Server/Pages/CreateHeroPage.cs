@@ -9,8 +9,8 @@ namespace Vastrel.Server.Pages;
 /// <summary>
 /// "createHero.php": fields "id", "heroType" (1..4), "heroName", "socialName", "countryCode",
 /// "email" and "credential". Creates the account's one hero with the start kit. The nickname is
-/// checked again here; the unique index on its folded form decides between two creations racing
-/// for the same name, and the loser gets "server_error_nickname_taken" with nothing written.
+/// checked again here; the unique indexes on its skeletons decide between two creations racing
+/// for the same (or a look-alike) name, and the loser gets "server_error_nickname_taken" with nothing written.
 /// </summary>
 public sealed class CreateHeroPage : IPage
 {
@@ -32,7 +32,7 @@ public sealed class CreateHeroPage : IPage
         await AccountProof.ProveAsync(ctx, id, credential).ConfigureAwait(false);
         await data.UpdateAccountContactAsync(id, socialName, email).ConfigureAwait(false);
         if (await data.FindHeroAsync(id).ConfigureAwait(false) is not null) throw new Refusal(ErrorKeys.NotAllowed);
-        if (await data.IsNicknameTakenAsync(nick.Key!).ConfigureAwait(false)) throw new Refusal(ErrorKeys.NicknameTaken);
+        if (await data.IsNicknameTakenAsync(nick.Nickname!).ConfigureAwait(false)) throw new Refusal(ErrorKeys.NicknameTaken);
 
         var (baseAttack, baseHealth) = GameRules.BasicAbility[heroType - 1];
         var hero = new HeroRecord

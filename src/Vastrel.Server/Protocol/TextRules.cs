@@ -10,6 +10,15 @@ public readonly record struct NicknameCheck(string? Nickname, string? Key, strin
 }
 
 /// <summary>
+/// What a nickname is compared by; two names are one when any of these is equal.
+/// <see cref="Folded"/>: NFKC and full case folding (full-width letters, "ß" and "SS", "Σ" and "ς").
+/// <see cref="Skeleton"/>: the confusable skeleton of the folded name (Cyrillic "а" for Latin "a", "0" for "o", "rn" for "m").
+/// <see cref="CasedSkeleton"/>: the skeleton of the name as written, then folded, which also
+/// catches look-alikes that differ in case ("I" for "l", "Ironwolf" and "lronwolf").
+/// </summary>
+public readonly record struct NicknameKeys(string Folded, string Skeleton, string CasedSkeleton);
+
+/// <summary>
 /// What the server accepts in player-supplied text. Everything it stores may later travel inside
 /// replies (names in friend and ranking lists, rich text on the client), so the rules refuse
 /// whatever could break a reply or the client's markup rather than trying to escape it.
@@ -26,8 +35,9 @@ public static class TextRules
 
     /// <summary>
     /// Trims and NFC-normalises; refuses reserved characters, control, format, private-use,
-    /// unassigned and lone surrogate code points, and every white space except an inner blank;
-    /// length 2..12 text elements (a letter with its marks counts once).
+    /// unassigned and lone surrogate code points, U+FFFD (the mark of undecodable input), and
+    /// every white space except an inner blank; length 2..12 text elements (a letter with its
+    /// marks counts once).
     /// </summary>
     public static NicknameCheck CheckNickname(string? raw)
     {
@@ -53,14 +63,29 @@ public static class TextRules
         return new(text, NicknameKey(text), null);
     }
 
-    /// <summary>The case-folded form two nicknames share when they count as the same name.</summary>
-    public static string NicknameKey(string nickname) =>
-        // Upper then lower folds more pairs than lower alone (final and medial sigma, for one).
-        nickname.ToUpperInvariant().ToLowerInvariant();
+    /// <summary>
+    /// The folded form two nicknames share when they count as the same name: NFKC, full case
+    /// folding, NFKC again (Unicode's caseless identifier matching).
+    /// </summary>
+    public static string NicknameKey(string nickname) => Fold(nickname);
+
+    /// <summary>Every form a nickname is compared by; see <see cref="NicknameKeys"/>.</summary>
+    public static NicknameKeys KeysOf(string nickname)
+    {
+        var folded = Fold(nickname);
+        var skeleton = Fold(NicknameTables.Skeleton(folded));
+        var cased = Fold(NicknameTables.Skeleton(nickname.Normalize(NormalizationForm.FormKC)));
+        return new NicknameKeys(folded, skeleton, cased);
+    }
+
+    static string Fold(string text) =>
+        NicknameTables.FoldCase(text.Normalize(NormalizationForm.FormKC)).Normalize(NormalizationForm.FormKC);
 
     static bool IsAllowedInName(Rune r)
     {
         if (r.Value == ' ') return true;
+        // What a decoder puts in place of bytes that were no text: never part of a chosen name.
+        if (r == Rune.ReplacementChar) return false;
         if (r.IsAscii && ReservedChars.Contains((char)r.Value)) return false;
         switch (Rune.GetUnicodeCategory(r))
         {

@@ -54,10 +54,12 @@ public partial interface IGameTransaction : IAsyncDisposable
     Task<HeroRecord?> FindHeroAsync(string heroId);
     /// <summary>An account and its hero in one read, as a login needs them; the hero is null when there is none.</summary>
     Task<(AccountRecord? Account, HeroRecord? Hero)> FindAccountAndHeroAsync(string accountId);
-    Task<bool> IsNicknameTakenAsync(string nicknameKey);
+    /// <summary>Whether a hero's name is this one or looks like it (the same folded form or confusable skeleton, <see cref="TextRules.KeysOf"/>).</summary>
+    Task<bool> IsNicknameTakenAsync(string nickname);
     /// <summary>
-    /// Inserts the hero; false (and nothing written) when its nickname key is taken. The record's
-    /// rank is not read: the hero goes in behind every hero of its tier with as many points or more.
+    /// Inserts the hero; false (and nothing written) when its name is taken in the sense of
+    /// <see cref="IsNicknameTakenAsync"/>. The record's rank is not read: the hero goes in behind
+    /// every hero of its tier with as many points or more.
     /// </summary>
     Task<bool> TryInsertHeroAsync(HeroRecord hero);
     /// <summary>Heroes in the tier, at a cost that does not grow with their number.</summary>

@@ -10,7 +10,7 @@ public sealed record HeroRecord
     public required string Id { get; init; }
     public required int HeroType { get; init; }
     public required string Nickname { get; init; }
-    /// <summary>The case-folded nickname, unique across heroes.</summary>
+    /// <summary>The folded nickname (<see cref="Protocol.TextRules.NicknameKey"/>); the store adds its skeletons, which are what is unique.</summary>
     public required string NicknameKey { get; init; }
     public required string CountryCode { get; init; }
     public required int BaseAttack { get; init; }

@@ -140,6 +140,7 @@ public sealed class SqliteGameStore : IGameStore
         {
             if (version <= current) continue;
             Exec(c, sql);
+            if (SqliteSchema.Backfills.TryGetValue(version, out var backfill)) backfill(c.Connection);
             var record = c.Statement("INSERT INTO schema_version (version, applied_ms) VALUES ($v, $t);");
             record.Parameters.AddWithValue("$v", version);
             record.Parameters.AddWithValue("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());

@@ -132,18 +132,25 @@ sealed partial class SqliteGameTransaction : IGameTransaction
         return LadderAt(await Scalar($"SELECT {LadderVersion};").ConfigureAwait(false));
     }
 
-    public async Task<bool> IsNicknameTakenAsync(string nicknameKey) =>
-        await Scalar("SELECT COUNT(*) FROM heroes WHERE nickname_key = $k;", ("$k", nicknameKey)).ConfigureAwait(false) > 0;
+    public async Task<bool> IsNicknameTakenAsync(string nickname)
+    {
+        var keys = TextRules.KeysOf(nickname);
+        return await Scalar("SELECT EXISTS (SELECT 1 FROM heroes WHERE nickname_skeleton = $s) OR EXISTS (SELECT 1 FROM heroes WHERE nickname_cased_skeleton = $c);",
+            ("$s", keys.Skeleton), ("$c", keys.CasedSkeleton)).ConfigureAwait(false) != 0;
+    }
 
     public async Task<bool> TryInsertHeroAsync(HeroRecord h)
     {
         var ladderNow = await LadderAsync().ConfigureAwait(false);
         var entry = new Ladder.Entry(h.Tier, h.LadderPoint, ladderNow.NextSeq, h.Id);
+        // The skeletons follow from the name itself; their unique indexes settle two creations racing for look-alike names.
+        var keys = TextRules.KeysOf(h.Nickname);
         try
         {
             await Execute(
-                $"INSERT INTO heroes ({HeroColumns}) VALUES ($id, $type, $nick, $key, $cc, $atk, $hp, $penny, $gold, $bonus, $dur, " +
-                "$tier, $seq, $lp, $win, $lose, $wanted, $reward, $created);",
+                $"INSERT INTO heroes ({HeroColumns}, nickname_skeleton, nickname_cased_skeleton) VALUES ($id, $type, $nick, $key, $cc, $atk, $hp, " +
+                "$penny, $gold, $bonus, $dur, $tier, $seq, $lp, $win, $lose, $wanted, $reward, $created, $skel, $cased);",
+                ("$skel", keys.Skeleton), ("$cased", keys.CasedSkeleton),
                 ("$id", h.Id), ("$type", h.HeroType), ("$nick", h.Nickname), ("$key", h.NicknameKey), ("$cc", h.CountryCode),
                 ("$atk", h.BaseAttack), ("$hp", h.BaseHealth), ("$penny", h.Penny), ("$gold", h.Gold), ("$bonus", h.BonusPenny),
                 ("$dur", h.Durability), ("$tier", entry.Tier), ("$seq", entry.Seq), ("$lp", entry.Points), ("$win", h.WinCount),

@@ -88,7 +88,15 @@ static class SqliteSchema
         (2, SqliteHubSchema.Migration2),
         (3, SqliteBattleSchema.Migration3),
         (4, SqliteLadderSchema.Migration4),
+        (5, SqliteNicknameSchema.Migration5),
     ];
+
+    /// <summary>Work a migration needs done in code, run right after its SQL and in the same transaction.</summary>
+    public static readonly IReadOnlyDictionary<int, Action<Microsoft.Data.Sqlite.SqliteConnection>> Backfills =
+        new Dictionary<int, Action<Microsoft.Data.Sqlite.SqliteConnection>>
+        {
+            [5] = SqliteNicknameSchema.Backfill,
+        };
 
     public static int Latest => Migrations[^1].Version;
 }
