@@ -16,9 +16,9 @@ namespace Vastrel.Game.Hero;
 /// using the bag (<see cref="owner"/>), and asks the server to sort the bag.
 /// </summary>
 /// <remarks>
-/// The hub drives it by message name as well as by call: "SetOwner" (a node), "SetSlots",
-/// "ShowAlignButton", "HideAlignButton" and "SetDummyData" (a bag array). The panel's object is
-/// named "InventoryPanel", so its cells show levels and worn markers whoever receives the taps.
+/// The hub drives it through <see cref="IInventoryScreen"/>; the cells redraw whenever the
+/// player's bag changes. The panel's object is named "InventoryPanel", so its cells show levels
+/// and worn markers whoever receives the taps.
 /// </remarks>
 public sealed class InventoryUI : Component, IInventoryScreen
 {

@@ -19,9 +19,8 @@ namespace Vastrel.Game.Hero;
 /// read-only profile with add-friend, friendly-battle and, in the arena, attack buttons.
 /// </summary>
 /// <remarks>
-/// The hub drives it by message name as well as by call: "SetWearData" (eight records),
-/// "SetOwnerId" (an id), "ShowHero", "InitButton", "Init" and "ShowInfoData" (a text). Taps on its
-/// cells, and on bag cells while it owns the bag, arrive as "OnClickItem".
+/// The hub drives it through <see cref="IPlayerInfoScreen"/>. Taps on its cells, and on bag cells
+/// while it owns the bag, arrive as the message "OnClickItem".
 /// </remarks>
 public sealed class PlayerInfoManager : Component, IPlayerInfoScreen
 {

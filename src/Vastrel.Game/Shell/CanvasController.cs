@@ -13,8 +13,9 @@ namespace Vastrel.Game.Shell;
 /// <summary>
 /// The controller of the hub scene "Main": owns the hub's panels, shows one place at a time,
 /// keeps the way back, the item information box and the choice sign, wraps the alert layer for
-/// every hub screen, and restarts the game after a language change. It talks to the panels'
-/// controllers by operation name, so a place whose screen is not built yet is simply a frame.
+/// every hub screen, and restarts the game after a language change. The screens it adopts come
+/// from <see cref="HubTable"/> and are called through their typed contracts; a place whose screen
+/// is not built yet is simply a frame.
 /// </summary>
 public sealed class CanvasController : Component, ICanvasController, IRequestFeedback
 {
