@@ -18,7 +18,7 @@ public sealed class RaylibWindow : IBackend
         (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Left, KeyboardKey.Left),
         (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
         (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp),
-        (Key.PageDown, KeyboardKey.PageDown), (Key.Space, KeyboardKey.Space), (Key.F11, KeyboardKey.F11),
+        (Key.PageDown, KeyboardKey.PageDown), (Key.Space, KeyboardKey.Space), (Key.F3, KeyboardKey.F3), (Key.F11, KeyboardKey.F11),
         (Key.F12, KeyboardKey.F12), (Key.A, KeyboardKey.A), (Key.C, KeyboardKey.C), (Key.V, KeyboardKey.V),
         (Key.X, KeyboardKey.X), (Key.Z, KeyboardKey.Z), (Key.LeftShift, KeyboardKey.LeftShift),
         (Key.RightShift, KeyboardKey.RightShift), (Key.LeftControl, KeyboardKey.LeftControl),
@@ -51,7 +51,19 @@ public sealed class RaylibWindow : IBackend
     public bool IsFocused => Raylib.IsWindowFocused();
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    public float FrameDelta() => Raylib.GetFrameTime();
+    // raylib's EndDrawing also saves a picture of its own into the working folder when F12 is
+    // pressed, which cannot be turned off; so frames end here with its parts (draw the batch, show,
+    // wait for the frame rate, read input) and the clock is ours.
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    double frameStart = double.NaN, targetSeconds;
+
+    public float FrameDelta()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        float delta = double.IsNaN(frameStart) ? 0f : (float)(now - frameStart);
+        frameStart = now;
+        return delta;
+    }
 
     /// <summary>
     /// For automated tests only: runs after the real mouse and keyboard were read each frame and may
@@ -95,11 +107,18 @@ public sealed class RaylibWindow : IBackend
         if (!frameOpen) return;
         graphics.ResetClips();
         Raylib.EndMode2D();
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        if (targetSeconds > 0 && !double.IsNaN(frameStart))
+        {
+            double left = frameStart + targetSeconds - clock.Elapsed.TotalSeconds;
+            if (left > 0) Raylib.WaitTime(left);
+        }
+        Raylib.PollInputEvents();
         frameOpen = false;
     }
 
-    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
+    public void SetTargetFps(int fps) => targetSeconds = fps > 0 ? 1.0 / fps : 0;
 
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
@@ -116,6 +135,25 @@ public sealed class RaylibWindow : IBackend
     {
         var img = Raylib.LoadImageFromScreen();
         try { return Raylib.ExportImage(img, path); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public unsafe bool TryCaptureFrame(out int width, out int height, out byte[] rgba)
+    {
+        width = height = 0;
+        rgba = [];
+        if (!frameOpen) return false;
+        // What is batched so far goes to the back buffer first; it is read before being shown.
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Data is null || img.Width <= 0 || img.Height <= 0) return false;
+            width = img.Width;
+            height = img.Height;
+            rgba = new Span<byte>(img.Data, width * height * 4).ToArray();
+            return true;
+        }
         finally { Raylib.UnloadImage(img); }
     }
 

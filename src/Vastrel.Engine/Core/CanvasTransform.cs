@@ -4,15 +4,16 @@ using Vastrel.Engine.Graphics;
 namespace Vastrel.Engine.Core;
 
 /// <summary>
-/// Letterboxed scaling of the fixed reference canvas into a window of any size: the canvas keeps
-/// its aspect ratio, is centred, and the bars around it stay black.
+/// Scaling of the fixed reference canvas into a window of any size: the canvas keeps its aspect
+/// ratio and is centred, matched to the window's height or width as <see cref="CanvasResolution"/>
+/// chooses; the bars around it stay black.
 /// </summary>
 public readonly record struct CanvasTransform(float Scale, Vector2 Offset, Vector2 CanvasSize)
 {
     public static CanvasTransform Fit(Vector2 canvas, Vector2 window)
     {
         if (window.X <= 0 || window.Y <= 0) return new CanvasTransform(1f, Vector2.Zero, canvas);
-        float s = MathF.Min(window.X / canvas.X, window.Y / canvas.Y);
+        float s = CanvasResolution.Choose(window) == CanvasMatch.Height ? window.Y / canvas.Y : window.X / canvas.X;
         var offset = new Vector2((window.X - canvas.X * s) / 2f, (window.Y - canvas.Y * s) / 2f);
         return new CanvasTransform(s, new Vector2(MathF.Floor(offset.X), MathF.Floor(offset.Y)), canvas);
     }

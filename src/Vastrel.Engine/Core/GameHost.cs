@@ -3,6 +3,7 @@ using System.Numerics;
 using Vastrel.Engine.Audio;
 using Vastrel.Engine.Graphics;
 using Vastrel.Engine.Input;
+using Vastrel.Engine.Overlay;
 using Vastrel.Engine.Resources;
 using Vastrel.Engine.Scenes;
 using Vastrel.Engine.Storage;
@@ -72,6 +73,15 @@ public sealed class GameHost : IDisposable
     public IAudioDevice AudioDevice => backend.Audio;
     public IGraphics Graphics => backend.Graphics;
     public CanvasTransform Canvas { get; private set; }
+
+    /// <summary>The frame figures F3 shows over every scene.</summary>
+    public FPSDisplay FpsDisplay { get; } = new();
+
+    /// <summary>F12's pictures of the game.</summary>
+    public Screenshots Screenshots { get; } = new();
+
+    /// <summary>The note at the bottom of the canvas (a saved screenshot's name).</summary>
+    public Toast Toast { get; } = new();
     public Vector2 CanvasSize => Options.CanvasSize;
 
     /// <summary>True between the start and the end of <see cref="RunFrame"/>.</summary>
@@ -98,12 +108,16 @@ public sealed class GameHost : IDisposable
 
     public void RunFrame()
     {
-        Time.Advance(backend.FrameDelta());
+        float delta = backend.FrameDelta();
+        Time.Advance(delta);
+        FpsDisplay.Record(delta, backend.Graphics.DrawCount);
         raw.ClearFrame();
         backend.PollInput(raw);
         Canvas = CanvasTransform.Fit(Options.CanvasSize, backend.WindowSize);
         Input.Apply(raw, Canvas);
         if (Input.WasPressed(Key.F11)) backend.ToggleFullscreen();
+        if (Input.WasPressed(Key.F3)) FpsDisplay.Visible = !FpsDisplay.Visible;
+        if (Input.WasPressed(Key.F12)) Screenshots.Request();
         UpdateFrameRate();
 
         Scenes.Process();
@@ -186,7 +200,26 @@ public sealed class GameHost : IDisposable
         renderContext.Alpha = 1f;
         renderContext.Clip = null;
         ForEachScene(static (host, n) => host.DrawTree(n, 1f, null, true));
+        renderContext.Alpha = 1f;
+        renderContext.Clip = null;
+        FpsDisplay.Draw(renderContext, Options.CanvasSize);
+        if (Screenshots.Pending) TakeScreenshot();
+        Toast.Draw(renderContext, Options.CanvasSize, Time.UnscaledTime);
         backend.EndFrame();
+    }
+
+    void TakeScreenshot()
+    {
+        if (!backend.TryCaptureFrame(out int w, out int h, out var rgba))
+        {
+            Screenshots.Skip();
+            return;
+        }
+        Screenshots.Save(rgba, w, h, (path, error) => Post(() =>
+        {
+            if (error is not null) UnhandledError?.Invoke(error);
+            Toast.Show(Screenshots.Caption(path is not null), path is null ? error?.Message ?? "" : Path.GetFileName(path), Time.UnscaledTime);
+        }));
     }
 
     void DrawTree(Node n, float parentAlpha, RectF? clip, bool interactive)

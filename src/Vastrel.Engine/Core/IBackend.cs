@@ -35,4 +35,10 @@ public interface IBackend : IDisposable
 
     /// <summary>Saves the last drawn frame to a PNG file; false where there is no window.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>
+    /// The pixels drawn so far in the frame being drawn (between <see cref="BeginFrame"/> and
+    /// <see cref="EndFrame"/>), RGBA8 with the top row first; false where there is no window.
+    /// </summary>
+    bool TryCaptureFrame(out int width, out int height, out byte[] rgba);
 }

@@ -108,5 +108,14 @@ public sealed class HeadlessBackend : IBackend
     public void ToggleFullscreen() => Fullscreen = !Fullscreen;
     public void SetWindowTitle(string title) => Title = title;
     public bool SaveScreenshot(string path) => false;
+
+    /// <summary>What <see cref="TryCaptureFrame"/> hands out: nothing by default, as there is no picture.</summary>
+    public (int Width, int Height, byte[] Rgba)? CapturedFrame { get; set; }
+
+    public bool TryCaptureFrame(out int width, out int height, out byte[] rgba)
+    {
+        (width, height, rgba) = CapturedFrame ?? (0, 0, []);
+        return CapturedFrame is not null;
+    }
     public void Dispose() => Audio.Dispose();
 }

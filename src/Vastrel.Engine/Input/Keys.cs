@@ -5,6 +5,6 @@ public enum Key
 {
     None = 0,
     Escape, Enter, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End, PageUp, PageDown,
-    Space, F11, F12, A, C, V, X, Z, LeftShift, RightShift, LeftControl, RightControl,
+    Space, F3, F11, F12, A, C, V, X, Z, LeftShift, RightShift, LeftControl, RightControl,
     Count,
 }

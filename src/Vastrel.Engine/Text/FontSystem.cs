@@ -18,6 +18,7 @@ public sealed class FontSystem : IDisposable
     readonly Dictionary<LayoutKey, LinkedListNode<(LayoutKey Key, TextLayout Layout)>> cache = new();
     readonly LinkedList<(LayoutKey Key, TextLayout Layout)> recent = new();
     readonly Dictionary<string, FaceChains> localeChains = new(StringComparer.Ordinal);
+    readonly Dictionary<(char, int), (AtlasGlyph, float)> plainGlyphs = new();
     string localeHint = "";
     FaceChains chains;
 
@@ -134,6 +135,53 @@ public sealed class FontSystem : IDisposable
     /// <summary>Draws a layout with its top-left at <paramref name="position"/>.</summary>
     public void Draw(IGraphics g, TextLayout layout, Vector2 position, Color tint) =>
         Draw(g, layout, Matrix3x2.CreateTranslation(position), tint);
+
+    /// <summary>
+    /// Draws one line with no shaping, markup or fallback faces, in the Latin face, with its top-left
+    /// at <paramref name="topLeft"/>; returns its width. For overlays that redraw changing figures
+    /// every frame: once its characters have been drawn at a size it allocates nothing.
+    /// </summary>
+    public float DrawPlain(IGraphics g, ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color)
+    {
+        if (PlainFace is not { } face) return 0;
+        Atlas.Graphics = g;
+        float baseline = MathF.Round(topLeft.Y + face.Ascender * size);
+        float pen = topLeft.X;
+        int sizeKey = GlyphAtlas.SizeKey(size);
+        foreach (char c in text)
+        {
+            var (glyph, advance) = PlainGlyph(face, c, sizeKey);
+            if (!glyph.IsEmpty)
+            {
+                var at = Matrix3x2.CreateTranslation(MathF.Round(pen) + glyph.OffsetX, baseline + glyph.OffsetY);
+                g.DrawTexture(Atlas.GetTexture(glyph.Page)!, glyph.Source, at, new Vector2(glyph.Width, glyph.Height), color);
+            }
+            pen += advance;
+        }
+        return pen - topLeft.X;
+    }
+
+    /// <summary>The width <see cref="DrawPlain"/> gives the line.</summary>
+    public float MeasurePlain(ReadOnlySpan<char> text, float size)
+    {
+        if (PlainFace is not { } face) return 0;
+        int sizeKey = GlyphAtlas.SizeKey(size);
+        float width = 0;
+        foreach (char c in text) width += PlainGlyph(face, c, sizeKey).Advance;
+        return width;
+    }
+
+    FontFace? PlainFace => Library.GetFace(FontRole.Latin) ?? (Library.Faces.Count > 0 ? Library.Faces[0] : null);
+
+    (AtlasGlyph Glyph, float Advance) PlainGlyph(FontFace face, char c, int sizeKey)
+    {
+        if (plainGlyphs.TryGetValue((c, sizeKey), out var known)) return known;
+        face.HbFont.TryGetNominalGlyph(c, out uint id);
+        float advance = face.HbFont.GetHorizontalGlyphAdvance(id) * (sizeKey / 4f) / face.UnitsPerEm;
+        var entry = (atlas: Atlas.GetGlyph(face, id, sizeKey), advance);
+        plainGlyphs[(c, sizeKey)] = entry;
+        return entry;
+    }
 
     /// <summary>Uploads atlas pages changed since the last call. Call once a frame before drawing.</summary>
     public void Flush() => Atlas.Flush();
