@@ -20,7 +20,10 @@ internal sealed class StartupProbe
     {
         if (Environment.GetEnvironmentVariable("VASTREL_STARTUP_PROBE") != "1") return null;
         var until = Environment.GetEnvironmentVariable("VASTREL_STARTUP_UNTIL");
-        return new StartupProbe(string.IsNullOrEmpty(until) ? "Main" : until);
+        var probe = new StartupProbe(string.IsNullOrEmpty(until) ? "Main" : until);
+        // Which runtime the game runs on: a published build has its own beside it.
+        probe.Mark("runtime " + System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory());
+        return probe;
     }
 
     /// <summary>One line on standard output; the bench timestamps it as it arrives.</summary>
