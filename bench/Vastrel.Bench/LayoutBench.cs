@@ -16,14 +16,16 @@ namespace Vastrel.Bench;
 internal static class LayoutBench
 {
     internal const int Labels = 150;
-    const int Rounds = 300;
+    const int DefaultRounds = 300;
 
     /// <summary>A label's text; <paramref name="round"/> changes its numbers, so each round's text is new.</summary>
     internal static string SampleText(int i, int round = 0) =>
         $"<color=#FFCC00FF>Hero {i}</color> deals <color=#FF0000FF>{i * 37 + round * 1009}</color> damage\n<color=#66666666>------------------</color>\nAttack <color=#FFBF3DFF>+{(i + round) % 9}</color> · {GameData.WEAPON_NAME[i % 8]}";
 
-    public static void Run()
+    /// <param name="args">"--rounds N" for more frames (a profiler wants a longer run).</param>
+    public static void Run(string[] args)
     {
+        int Rounds = args.Length == 2 && args[0] == "--rounds" && int.TryParse(args[1], out var n) && n > 0 ? n : DefaultRounds;
         using var fonts = FontSystem.CreateDefault(null);
         var backend = new HeadlessBackend();
         using var host = new GameHost(backend, new HostOptions { Fonts = fonts });
@@ -45,24 +47,28 @@ internal static class LayoutBench
             texts[r] = new string[Labels];
             for (int i = 0; i < Labels; i++) texts[r][i] = SampleText(i, r + 1);
         }
+        // Timed by the thread's own CPU clock, so other processes on the machine do not count.
         var changed = new double[Rounds];
+        var changedWall = new double[Rounds];
         var sw = new Stopwatch();
         double first = 0;
         long allocated = 0;
         for (int r = 0; r <= Rounds; r++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            double c0 = HubBench.ThreadCpuMs();
             sw.Restart();
             for (int i = 0; i < Labels; i++)
             {
                 labels[i].Text = texts[r][i];
                 _ = labels[i].Layout;
             }
-            double ms = sw.Elapsed.TotalMilliseconds;
+            double ms = HubBench.ThreadCpuMs() - c0;
             if (r == 0) first = ms;
             else
             {
                 changed[r - 1] = ms;
+                changedWall[r - 1] = sw.Elapsed.TotalMilliseconds;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             }
         }
@@ -81,6 +87,6 @@ internal static class LayoutBench
         double viaCache = sw.Elapsed.TotalMilliseconds / rounds;
 
         Console.WriteLine($"layout: {Labels} rich-text labels, unchanged: {warm * 1000:0.0} µs per frame; through the layout cache: {viaCache:0.000} ms per frame");
-        Console.WriteLine($"layout: all {Labels} labels change in one frame: {HubBench.Percentile(changed, 0.5):0.000} ms median / {HubBench.Percentile(changed, 0.99):0.000} ms p99 over {Rounds} frames (first {first:0.00} ms), {allocated / Rounds / 1024.0:0.0} KB allocated per frame (target <= 0.5 ms)");
+        Console.WriteLine($"layout: all {Labels} labels change in one frame: main-thread CPU {HubBench.Percentile(changed, 0.5):0.000} ms median / {HubBench.Percentile(changed, 0.99):0.000} ms p99 over {Rounds} frames (first {first:0.00} ms; wall {HubBench.Percentile(changedWall, 0.5):0.000} ms median), {allocated / Rounds / 1024.0:0.0} KB allocated per frame (target <= 0.5 ms)");
     }
 }

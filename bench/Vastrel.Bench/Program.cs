@@ -21,7 +21,7 @@ public static class Program
         ("hub", _ => { HubBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("battle", _ => { BattleBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("tables", _ => { TableBench.Run(); return 0; }),
-        ("layout", _ => { LayoutBench.Run(); return 0; }),
+        ("layout", a => { LayoutBench.Run(a); return 0; }),
         ("frame", _ => { FrameBench.Run(); return 0; }),
         ("startup", StartupBench.Run),
     ];

@@ -64,6 +64,16 @@ internal sealed unsafe class FontFile : IDisposable
     }
 }
 
+/// <summary>A run's glyphs as HarfBuzz shaped them, in font units; clusters count from the run's start.</summary>
+internal sealed class ShapedRun(uint[] glyphs, int[] clusters, int[] advances, int[] offsetsX, int[] offsetsY)
+{
+    public readonly uint[] Glyphs = glyphs;
+    public readonly int[] Clusters = clusters;
+    public readonly int[] Advances = advances;
+    public readonly int[] OffsetsX = offsetsX;
+    public readonly int[] OffsetsY = offsetsY;
+}
+
 /// <summary>
 /// One face of a font file, ready to shape (HarfBuzz) and rasterize by glyph index (stb_truetype).
 /// Faces belong to a <see cref="FontLibrary"/> and live as long as it does.
@@ -118,7 +128,33 @@ public sealed unsafe class FontFace
     /// <summary>Extra gap between lines, in ems.</summary>
     public float LineGap { get; }
 
-    public bool HasGlyph(int codepoint) => hbFont.TryGetNominalGlyph((uint)codepoint, out _);
+    // Two bits a character of the Basic Multilingual Plane (asked, has): text asks about the same
+    // few characters over and over, and the answer never changes.
+    uint[]? glyphBits;
+
+    public bool HasGlyph(int codepoint)
+    {
+        if ((uint)codepoint >= 0x10000) return hbFont.TryGetNominalGlyph((uint)codepoint, out _);
+        glyphBits ??= new uint[0x10000 / 16];
+        int word = codepoint >> 4, shift = (codepoint & 15) * 2;
+        uint bits = glyphBits[word] >> shift;
+        if ((bits & 1) != 0) return (bits & 2) != 0;
+        bool has = hbFont.TryGetNominalGlyph((uint)codepoint, out _);
+        glyphBits[word] |= (has ? 3u : 1u) << shift;
+        return has;
+    }
+
+    /// <summary>
+    /// Shaped runs of this face by their text and the characters either side (HarfBuzz may look
+    /// at those): shaping is in font units, so a run shapes the same at every size. Labels whose
+    /// text changes keep most of their runs (a label's other lines, recurring words and names).
+    /// </summary>
+    internal readonly Dictionary<string, ShapedRun> ShapedRuns = new(StringComparer.Ordinal);
+
+    internal Dictionary<string, ShapedRun>.AlternateLookup<ReadOnlySpan<char>> ShapedRunsBySpan =>
+        shapedRunsBySpan ??= ShapedRuns.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    Dictionary<string, ShapedRun>.AlternateLookup<ReadOnlySpan<char>>? shapedRunsBySpan;
 
     /// <summary>Opens one face of a file; null when HarfBuzz or stb_truetype cannot read it.</summary>
     internal static FontFace? TryCreate(int id, FontFile file, int index, string family, string style, bool bold)

@@ -36,12 +36,25 @@ public sealed class RichText
     /// <summary>Spans in order, covering <see cref="Text"/> without gaps.</summary>
     public ReadOnlySpan<RichSpan> Spans => spans;
 
+    /// <summary>The spans themselves, for the layout builder, which only reads them.</summary>
+    internal RichSpan[] SpanArray => spans;
+
+    // Parsing reuses one set of working lists per thread; only the results are new.
+    [ThreadStatic] static Builder? reusable;
+    [ThreadStatic] static List<Color>? colorStack;
+    [ThreadStatic] static List<float>? sizeStack;
+
     /// <summary>Reads markup; text outside any tag gets the given base style.</summary>
     public static RichText Parse(string markup, Color color, float size, bool bold = false, bool italic = false)
     {
-        var builder = new Builder(markup.Length);
-        var colors = new List<Color>();
-        var sizes = new List<float>();
+        // No tag can start without a '<'.
+        if (markup.IndexOf('<') < 0) return Plain(markup, color, size, bold, italic);
+        var builder = reusable ??= new Builder();
+        builder.Reset(markup.Length);
+        var colors = colorStack ??= new List<Color>();
+        var sizes = sizeStack ??= new List<float>();
+        colors.Clear();
+        sizes.Clear();
         int boldDepth = 0, italicDepth = 0;
         var style = new RichSpan(0, 0, color, size, bold, italic);
 
@@ -57,38 +70,40 @@ public sealed class RichText
 
             bool applied = true;
             RichSpan next = style;
-            switch (name)
+            bool hasValue = !value.IsEmpty;
+            if (name.Equals("color", StringComparison.OrdinalIgnoreCase))
             {
-                case "color" when !closing:
-                    if (value is null || !Color.TryParse(value, out var c)) applied = false;
+                if (!closing)
+                {
+                    if (!hasValue || !Color.TryParse(value, out var c)) applied = false;
                     else { colors.Add(style.Color); next = style with { Color = c }; }
-                    break;
-                case "color":
-                    if (colors.Count == 0) applied = false;
-                    else { next = style with { Color = colors[^1] }; colors.RemoveAt(colors.Count - 1); }
-                    break;
-                case "size" when !closing:
-                    if (value is null || !TryParseSize(value, out var s)) applied = false;
-                    else { sizes.Add(style.Size); next = style with { Size = s }; }
-                    break;
-                case "size":
-                    if (sizes.Count == 0) applied = false;
-                    else { next = style with { Size = sizes[^1] }; sizes.RemoveAt(sizes.Count - 1); }
-                    break;
-                case "b" when value is null:
-                    if (!closing) { boldDepth++; next = style with { Bold = true }; }
-                    else if (boldDepth > 0) { boldDepth--; next = style with { Bold = boldDepth > 0 || bold }; }
-                    else applied = false;
-                    break;
-                case "i" when value is null:
-                    if (!closing) { italicDepth++; next = style with { Italic = true }; }
-                    else if (italicDepth > 0) { italicDepth--; next = style with { Italic = italicDepth > 0 || italic }; }
-                    else applied = false;
-                    break;
-                default:
-                    applied = false;
-                    break;
+                }
+                else if (colors.Count == 0) applied = false;
+                else { next = style with { Color = colors[^1] }; colors.RemoveAt(colors.Count - 1); }
             }
+            else if (name.Equals("size", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!closing)
+                {
+                    if (!hasValue || !TryParseSize(value, out var s)) applied = false;
+                    else { sizes.Add(style.Size); next = style with { Size = s }; }
+                }
+                else if (sizes.Count == 0) applied = false;
+                else { next = style with { Size = sizes[^1] }; sizes.RemoveAt(sizes.Count - 1); }
+            }
+            else if (name.Equals("b", StringComparison.OrdinalIgnoreCase) && !hasValue)
+            {
+                if (!closing) { boldDepth++; next = style with { Bold = true }; }
+                else if (boldDepth > 0) { boldDepth--; next = style with { Bold = boldDepth > 0 || bold }; }
+                else applied = false;
+            }
+            else if (name.Equals("i", StringComparison.OrdinalIgnoreCase) && !hasValue)
+            {
+                if (!closing) { italicDepth++; next = style with { Italic = true }; }
+                else if (italicDepth > 0) { italicDepth--; next = style with { Italic = italicDepth > 0 || italic }; }
+                else applied = false;
+            }
+            else applied = false;
             if (!applied)
             {
                 i++;
@@ -99,23 +114,27 @@ public sealed class RichText
             i = literalStart = end;
         }
         builder.Append(markup, literalStart, markup.Length - literalStart, style);
-        return builder.Build();
+        return builder.Build(markup);
     }
 
     /// <summary>Takes text as it stands, tags and all, in one style.</summary>
     public static RichText Plain(string text, Color color, float size, bool bold = false, bool italic = false)
     {
-        var builder = new Builder(text.Length);
-        builder.Append(text, 0, text.Length, new RichSpan(0, 0, color, size, bold, italic));
-        return builder.Build();
+        var one = new RichSpan(0, 0, color, size, bold, italic);
+        // Clean text is its own result: no copy.
+        if (text.AsSpan().IndexOfAny('\r', '\t') < 0 && text.IsNormalized())
+            return new RichText(text, text.Length == 0 ? [] : [one with { Length = text.Length }]);
+        var builder = reusable ??= new Builder();
+        builder.Reset(text.Length);
+        builder.Append(text, 0, text.Length, one);
+        return builder.Build(text);
     }
 
-    /// <summary>Reads "&lt;name&gt;", "&lt;/name&gt;" or "&lt;name=value&gt;" at <paramref name="start"/>.</summary>
-    static bool TryReadTag(string s, int start, out int end, out string name, out string? value, out bool closing)
+    /// <summary>Reads "&lt;name&gt;", "&lt;/name&gt;" or "&lt;name=value&gt;" at <paramref name="start"/>; empty value when there is none.</summary>
+    static bool TryReadTag(string s, int start, out int end, out ReadOnlySpan<char> name, out ReadOnlySpan<char> value, out bool closing)
     {
         end = 0;
-        name = "";
-        value = null;
+        name = value = default;
         closing = false;
         int limit = Math.Min(s.Length, start + MaxTagLength);
         int close = -1;
@@ -141,37 +160,53 @@ public sealed class RichText
         if (eq >= 0)
         {
             if (closing) return false;
-            value = body[(eq + 1)..].Trim().ToString();
+            value = body[(eq + 1)..].Trim();
             if (value.Length == 0) return false;
         }
-        name = nameSpan.ToString().ToLowerInvariant();
+        name = nameSpan;
         end = close + 1;
         return true;
     }
 
-    static bool TryParseSize(string value, out float size)
+    static bool TryParseSize(ReadOnlySpan<char> value, out float size)
     {
-        var v = value.AsSpan();
+        var v = value;
         if (v.Length >= 2 && (v[0] == '\'' || v[0] == '"') && v[^1] == v[0]) v = v[1..^1];
         if (v.EndsWith("px", StringComparison.OrdinalIgnoreCase)) v = v[..^2];
         return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out size) &&
                size is > 0 and <= 1000;
     }
 
-    sealed class Builder(int capacity)
+    sealed class Builder
     {
-        readonly StringBuilder text = new(capacity);
+        readonly StringBuilder text = new();
         readonly List<RichSpan> spans = new();
+        string? source;
+        bool copied;
+
+        public void Reset(int capacity)
+        {
+            text.Clear();
+            text.EnsureCapacity(capacity);
+            spans.Clear();
+            copied = false;
+        }
 
         public void Append(string source, int start, int length, RichSpan style)
         {
             if (length <= 0) return;
+            this.source = source;
             var piece = source.AsSpan(start, length);
             int from = text.Length;
             if (piece.IndexOfAny('\r', '\t') < 0 && piece.IsNormalized())
+            {
+                // Whether the result is the source as it stands, so no new string is needed.
+                if (from != start) copied = true;
                 text.Append(piece);
+            }
             else
             {
+                copied = true;
                 var cleaned = piece.ToString().Replace("\r", "").Replace('\t', ' ');
                 text.Append(cleaned.IsNormalized() ? cleaned : cleaned.Normalize());
             }
@@ -186,6 +221,12 @@ public sealed class RichText
         static bool SameStyle(RichSpan a, RichSpan b) =>
             a.Color == b.Color && a.Size == b.Size && a.Bold == b.Bold && a.Italic == b.Italic;
 
-        public RichText Build() => new(text.ToString(), spans.ToArray());
+        public RichText Build(string whole)
+        {
+            var result = !copied && text.Length == whole.Length && ReferenceEquals(source, whole) ? whole : text.ToString();
+            var r = new RichText(result, spans.ToArray());
+            source = null;
+            return r;
+        }
     }
 }

@@ -117,7 +117,7 @@ internal sealed class TextLayoutBuilder : IDisposable
             ? RichText.Parse(source, style.Color, size, style.Bold)
             : RichText.Plain(source, style.Color, size, style.Bold);
         text = rich.Text;
-        spans = rich.Spans.ToArray();
+        spans = rich.SpanArray;
         pending.Clear();
         lines.Clear();
         glyphCount = missingCount = 0;
@@ -228,19 +228,36 @@ internal sealed class TextLayoutBuilder : IDisposable
         int cp = rune.Value;
         if (current is not null)
         {
-            var cat = Rune.GetUnicodeCategory(rune);
-            if (cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark
-                or UnicodeCategory.EnclosingMark or UnicodeCategory.Format)
-                return current;
-            var script = Unicode.GetScript(cp);
-            if ((script == Script.Common || script == Script.Inherited) &&
-                Array.IndexOf(chain, current) >= 0 && current.HasGlyph(cp))
+            // No mark or format character sits below U+0300.
+            if (cp >= 0x300)
+            {
+                var cat = Rune.GetUnicodeCategory(rune);
+                if (cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark
+                    or UnicodeCategory.EnclosingMark or UnicodeCategory.Format)
+                    return current;
+            }
+            if (IsCommonOrInherited(cp) && Array.IndexOf(chain, current) >= 0 && current.HasGlyph(cp))
                 return current;
         }
         foreach (var f in chain)
             if (f.HasGlyph(cp)) return f;
         // Nobody has it: the first face shapes it to its empty-box glyph, which is counted as missing.
         return chain[0];
+    }
+
+    // Two bits a character of the Basic Multilingual Plane (asked, Common or Inherited script).
+    static readonly uint[] commonScriptBits = new uint[0x10000 / 16];
+
+    static bool IsCommonOrInherited(int cp)
+    {
+        if ((uint)cp >= 0x10000) { var s = Unicode.GetScript(cp); return s == Script.Common || s == Script.Inherited; }
+        int word = cp >> 4, shift = (cp & 15) * 2;
+        uint bits = commonScriptBits[word] >> shift;
+        if ((bits & 1) != 0) return (bits & 2) != 0;
+        var script = Unicode.GetScript(cp);
+        bool common = script == Script.Common || script == Script.Inherited;
+        commonScriptBits[word] |= (common ? 3u : 1u) << shift;
+        return common;
     }
 
     void Shape(int start, int end, FontFace? face, float size)
@@ -258,32 +275,68 @@ internal sealed class TextLayoutBuilder : IDisposable
         }
         else
         {
-            buffer.ClearContents();
-            buffer.AddUtf16(text, start, end - start);
-            if (face.ShapingLanguage is { } lang) buffer.Language = lang;
-            buffer.GuessSegmentProperties();
-            face.HbFont.Shape(buffer);
-            var infos = buffer.GetGlyphInfoSpan();
-            var positions = buffer.GetGlyphPositionSpan();
+            var shaped = ShapedRunOf(start, end, face);
             float scale = size / face.UnitsPerEm;
-            for (int k = 0; k < infos.Length; k++)
+            for (int k = 0; k < shaped.Glyphs.Length; k++)
             {
-                ref readonly var p = ref positions[k];
                 glyphs.Add(new ShapedGlyph
                 {
                     Face = face,
-                    Glyph = infos[k].Codepoint,
-                    Cluster = Math.Clamp((int)infos[k].Cluster, start, end - 1),
-                    Advance = p.XAdvance * scale,
-                    OffsetX = p.XOffset * scale,
-                    OffsetY = p.YOffset * scale,
+                    Glyph = shaped.Glyphs[k],
+                    Cluster = Math.Clamp(start + shaped.Clusters[k], start, end - 1),
+                    Advance = shaped.Advances[k] * scale,
+                    OffsetX = shaped.OffsetsX[k] * scale,
+                    OffsetY = shaped.OffsetsY[k] * scale,
                     Size = size,
                 });
-                if (infos[k].Codepoint == 0) missingCount++;
+                if (shaped.Glyphs[k] == 0) missingCount++;
             }
         }
         run.GlyphEnd = glyphs.Count;
         runs.Add(run);
+    }
+
+    /// <summary>Runs a face keeps shaped before it starts over; a few hundred labels' worth.</summary>
+    const int ShapedRunLimit = 4096;
+
+    /// <summary>HarfBuzz's context: the characters either side of a run it may look at.</summary>
+    const int Context = 5;
+
+    /// <summary>The run's glyphs from the face's cache, shaping them on a miss.</summary>
+    ShapedRun ShapedRunOf(int start, int end, FontFace face)
+    {
+        // The key is the run with its context, padded to a fixed width either side so that no two
+        // different runs share one.
+        int len = end - start;
+        Span<char> key = len + 2 * Context <= 512 ? stackalloc char[len + 2 * Context] : new char[len + 2 * Context];
+        key.Clear();
+        int before = Math.Min(Context, start), after = Math.Min(Context, text.Length - end);
+        text.AsSpan(start - before, before).CopyTo(key[(Context - before)..]);
+        text.AsSpan(start, len).CopyTo(key[Context..]);
+        text.AsSpan(end, after).CopyTo(key[(Context + len)..]);
+        var lookup = face.ShapedRunsBySpan;
+        if (lookup.TryGetValue(key, out var known)) return known;
+
+        buffer.ClearContents();
+        buffer.AddUtf16(text, start, len);
+        if (face.ShapingLanguage is { } lang) buffer.Language = lang;
+        buffer.GuessSegmentProperties();
+        face.HbFont.Shape(buffer);
+        var infos = buffer.GetGlyphInfoSpan();
+        var positions = buffer.GetGlyphPositionSpan();
+        int n = infos.Length;
+        var shaped = new ShapedRun(new uint[n], new int[n], new int[n], new int[n], new int[n]);
+        for (int k = 0; k < n; k++)
+        {
+            shaped.Glyphs[k] = infos[k].Codepoint;
+            shaped.Clusters[k] = (int)infos[k].Cluster - start;
+            shaped.Advances[k] = positions[k].XAdvance;
+            shaped.OffsetsX[k] = positions[k].XOffset;
+            shaped.OffsetsY[k] = positions[k].YOffset;
+        }
+        if (face.ShapedRuns.Count >= ShapedRunLimit) face.ShapedRuns.Clear();
+        face.ShapedRuns[key.ToString()] = shaped;
+        return shaped;
     }
 
     /// <summary>Turns the cluster-start marks in <see cref="breakClass"/> into wrap classes at grapheme boundaries.</summary>
@@ -296,7 +349,11 @@ internal sealed class TextLayoutBuilder : IDisposable
             bool clusterStart = breakClass[p - ps] != 0;
             breakClass[p - ps] = LineBreaking.None;
             if (p != next) continue;
-            next = p + Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(p, pe - p)));
+            // Below U+0300 nothing joins the character before it, so a character there followed by
+            // another there is a grapheme of its own; anything else asks the full rules.
+            next = text[p] < 0x300 && (p + 1 >= pe || text[p + 1] < 0x300)
+                ? p + 1
+                : p + Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(p, pe - p)));
             if (p > ps && clusterStart) breakClass[p - ps] = LineBreaking.Classify(text, p);
         }
         breakClass[n] = LineBreaking.Preferred;
@@ -350,9 +407,10 @@ internal sealed class TextLayoutBuilder : IDisposable
         foreach (ref readonly var r in CollectionsMarshal.AsSpan(runs))
         {
             if (r.End <= ls || r.Start >= le) continue;
+            var all = CollectionsMarshal.AsSpan(glyphs);
             for (int k = r.GlyphStart; k < r.GlyphEnd; k++)
             {
-                var g = glyphs[k];
+                ref readonly var g = ref all[k];
                 if (g.Cluster < ls || g.Cluster >= le) continue;
                 if (g.Face is not null)
                 {
