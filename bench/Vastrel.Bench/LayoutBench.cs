@@ -53,6 +53,8 @@ internal static class LayoutBench
         var sw = new Stopwatch();
         double first = 0;
         long allocated = 0;
+        var pause0 = GC.GetTotalPauseDuration();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         for (int r = 0; r <= Rounds; r++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -73,6 +75,8 @@ internal static class LayoutBench
             }
         }
 
+        double pauses = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
+        string gcs = $"{GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}";
         const int rounds = 2000;
         sw.Restart();
         for (int r = 0; r < rounds; r++)
@@ -87,6 +91,6 @@ internal static class LayoutBench
         double viaCache = sw.Elapsed.TotalMilliseconds / rounds;
 
         Console.WriteLine($"layout: {Labels} rich-text labels, unchanged: {warm * 1000:0.0} µs per frame; through the layout cache: {viaCache:0.000} ms per frame");
-        Console.WriteLine($"layout: all {Labels} labels change in one frame: main-thread CPU {HubBench.Percentile(changed, 0.5):0.000} ms median / {HubBench.Percentile(changed, 0.99):0.000} ms p99 over {Rounds} frames (first {first:0.00} ms; wall {HubBench.Percentile(changedWall, 0.5):0.000} ms median), {allocated / Rounds / 1024.0:0.0} KB allocated per frame (target <= 0.5 ms)");
+        Console.WriteLine($"layout: all {Labels} labels change in one frame: main-thread CPU {HubBench.Percentile(changed, 0.5):0.000} ms median / {HubBench.Percentile(changed, 0.99):0.000} ms p99 over {Rounds} frames (first {first:0.00} ms; wall {HubBench.Percentile(changedWall, 0.5):0.000} ms median), {allocated / Rounds / 1024.0:0.0} KB allocated per frame, garbage collections (gen 0/1/2) {gcs} pausing {pauses / Rounds:0.000} ms per frame on average (target <= 0.5 ms)");
     }
 }

@@ -65,13 +65,26 @@ internal sealed unsafe class FontFile : IDisposable
 }
 
 /// <summary>A run's glyphs as HarfBuzz shaped them, in font units; clusters count from the run's start.</summary>
-internal sealed class ShapedRun(uint[] glyphs, int[] clusters, int[] advances, int[] offsetsX, int[] offsetsY)
+internal sealed class ShapedRun(int capacity)
 {
-    public readonly uint[] Glyphs = glyphs;
-    public readonly int[] Clusters = clusters;
-    public readonly int[] Advances = advances;
-    public readonly int[] OffsetsX = offsetsX;
-    public readonly int[] OffsetsY = offsetsY;
+    public uint[] Glyphs = new uint[capacity];
+    public int[] Clusters = new int[capacity];
+    public int[] Advances = new int[capacity];
+    public int[] OffsetsX = new int[capacity];
+    public int[] OffsetsY = new int[capacity];
+    /// <summary>Glyphs in use (a reused scratch run may hold more room).</summary>
+    public int Length;
+
+    public void EnsureCapacity(int n)
+    {
+        if (Glyphs.Length >= n) return;
+        int size = Math.Max(n, Glyphs.Length * 2);
+        Glyphs = new uint[size];
+        Clusters = new int[size];
+        Advances = new int[size];
+        OffsetsX = new int[size];
+        OffsetsY = new int[size];
+    }
 }
 
 /// <summary>

@@ -4,7 +4,8 @@ using Vastrel.Engine.Graphics;
 namespace Vastrel.Engine.Text;
 
 /// <summary>
-/// Lays out and draws text. Layouts are cached by text and style (least recently used go first),
+/// Lays out and draws text. Layouts are cached by text and style (least recently used go first,
+/// and those asked for only once before the others),
 /// so labels that keep their text cost a dictionary lookup a frame; glyph bitmaps live in one
 /// <see cref="GlyphAtlas"/> whose pages upload to the backend on <see cref="Flush"/>.
 /// Main thread only.
@@ -16,7 +17,8 @@ public sealed class FontSystem : IDisposable
     readonly bool ownsLibrary;
     readonly TextLayoutBuilder builder;
     readonly Dictionary<LayoutKey, LinkedListNode<(LayoutKey Key, TextLayout Layout)>> cache = new();
-    readonly LinkedList<(LayoutKey Key, TextLayout Layout)> recent = new();
+    readonly LinkedList<(LayoutKey Key, TextLayout Layout)> trial = new(), kept = new();
+    LinkedListNode<(LayoutKey Key, TextLayout Layout)>? spare;
     readonly Dictionary<string, FaceChains> localeChains = new(StringComparer.Ordinal);
     readonly Dictionary<(char, int), (AtlasGlyph, float)> plainGlyphs = new();
     string localeHint = "";
@@ -78,22 +80,56 @@ public sealed class FontSystem : IDisposable
         var key = new LayoutKey(text ?? "", style);
         if (cache.TryGetValue(key, out var node))
         {
-            if (node != recent.First)
+            if (node.List == kept)
             {
-                recent.Remove(node);
-                recent.AddFirst(node);
+                if (node != kept.First)
+                {
+                    kept.Remove(node);
+                    kept.AddFirst(node);
+                }
+            }
+            else
+            {
+                // Asked for again: it has earned a place among the kept ones.
+                trial.Remove(node);
+                kept.AddFirst(node);
+                if (kept.Count > LayoutCacheCapacity - TrialCapacity)
+                {
+                    var oldest = kept.Last!;
+                    kept.RemoveLast();
+                    trial.AddFirst(oldest);
+                    TrimTrial();
+                }
             }
             return node.Value.Layout;
         }
         var layout = builder.Build(key.Text, style, ChainsFor(style.Locale));
-        if (cache.Count >= LayoutCacheCapacity)
-        {
-            var last = recent.Last!;
-            recent.RemoveLast();
-            cache.Remove(last.Value.Key);
-        }
-        cache[key] = recent.AddFirst((key, layout));
+        var fresh = spare ?? new LinkedListNode<(LayoutKey, TextLayout)>(default);
+        spare = null;
+        fresh.Value = (key, layout);
+        trial.AddFirst(fresh);
+        cache[key] = fresh;
+        TrimTrial();
         return layout;
+    }
+
+    /// <summary>
+    /// New layouts wait in a short list and join the kept ones only when asked for a second time,
+    /// so text that changes every frame passes through without pushing out what is used over and
+    /// over, and dies young instead of being carried through the collector's older generations.
+    /// </summary>
+    int TrialCapacity => Math.Max(1, LayoutCacheCapacity / 4);
+
+    void TrimTrial()
+    {
+        while (trial.Count > TrialCapacity)
+        {
+            var last = trial.Last!;
+            trial.RemoveLast();
+            cache.Remove(last.Value.Key);
+            last.Value = default;
+            spare = last;
+        }
     }
 
     // A label may name its own locale (a language list shows each name in its own script).
@@ -190,7 +226,9 @@ public sealed class FontSystem : IDisposable
     public void ClearCache()
     {
         cache.Clear();
-        recent.Clear();
+        trial.Clear();
+        kept.Clear();
+        builder.ClearParagraphs();
     }
 
     public void Dispose()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using HarfBuzzSharp;
@@ -141,8 +142,146 @@ internal sealed class TextLayoutBuilder : IDisposable
         return layout;
     }
 
+    /// <summary>
+    /// A paragraph as laid out before: its lines and glyphs relative to its own top and start, for
+    /// the same characters in the same spans, size, spacing, width and faces. When a label's text
+    /// changes, most of its paragraphs usually do not (its other lines, its headings).
+    /// </summary>
+    sealed class LaidParagraph
+    {
+        public required string Text;
+        public required RichSpan[] Spans;
+        public required FaceChains Chains;
+        public required float BaseSize, Spacing, MaxWidth, Height;
+        public required TextLine[] Lines;
+        public required PendingQuad[] Quads;
+        public required int Glyphs, Missing;
+    }
+
+    /// <summary>Paragraphs kept; the whole set starts over when it is full.</summary>
+    const int ParagraphLimit = 1024;
+
+    readonly Dictionary<int, LaidParagraph> paragraphs = new();
+    // A paragraph is kept only when it comes back: one seen once (a number that changes every
+    // frame) is not worth the copy.
+    readonly HashSet<int> seenOnce = new();
+
+    /// <summary>Forgets the laid-out paragraphs (with the layout cache: they hold atlas places).</summary>
+    public void ClearParagraphs()
+    {
+        paragraphs.Clear();
+        seenOnce.Clear();
+    }
+
+    int ParagraphHash(int ps, int pe, FaceChains chains, float baseSize, float spacing, float maxWidth)
+    {
+        var h = new HashCode();
+        h.AddBytes(MemoryMarshal.AsBytes(text.AsSpan(ps, pe - ps)));
+        for (int i = SpanAt(ps); i < spans.Length && spans[i].Start < pe; i++)
+        {
+            var sp = spans[i];
+            h.Add(Math.Max(sp.Start, ps) - ps);
+            h.Add(Math.Min(sp.End, pe) - ps);
+            h.Add(sp.Color);
+            h.Add(sp.Size);
+            h.Add(sp.Bold);
+            h.Add(sp.Italic);
+        }
+        h.Add(RuntimeHelpers.GetHashCode(chains));
+        h.Add(baseSize);
+        h.Add(spacing);
+        h.Add(maxWidth);
+        return h.ToHashCode();
+    }
+
+    RichSpan[] ParagraphSpans(int ps, int pe)
+    {
+        int first = SpanAt(ps), last = first;
+        while (last < spans.Length && spans[last].Start < pe) last++;
+        var result = new RichSpan[last - first];
+        for (int i = first; i < last; i++)
+        {
+            var sp = spans[i];
+            int start = Math.Max(sp.Start, ps), end = Math.Min(sp.End, pe);
+            result[i - first] = sp with { Start = start - ps, Length = end - start };
+        }
+        return result;
+    }
+
+    bool Same(LaidParagraph p, int ps, int pe, FaceChains chains, float baseSize, float spacing, float maxWidth)
+    {
+        if (!ReferenceEquals(p.Chains, chains) || p.BaseSize != baseSize || p.Spacing != spacing || p.MaxWidth != maxWidth) return false;
+        if (!text.AsSpan(ps, pe - ps).SequenceEqual(p.Text)) return false;
+        int first = SpanAt(ps), k = 0;
+        for (int i = first; i < spans.Length && spans[i].Start < pe; i++, k++)
+        {
+            if (k >= p.Spans.Length) return false;
+            var sp = spans[i];
+            int start = Math.Max(sp.Start, ps), end = Math.Min(sp.End, pe);
+            if (p.Spans[k] != sp with { Start = start - ps, Length = end - start }) return false;
+        }
+        return k == p.Spans.Length;
+    }
+
     void LayParagraph(int ps, int pe, FaceChains chains, float baseSize, float spacing, float maxWidth, ref float y)
     {
+        if (pe == ps)
+        {
+            int first = lines.Count;
+            float h = LayNewParagraph(ps, pe, chains, baseSize, spacing, maxWidth);
+            Place(first, y);
+            y += h;
+            return;
+        }
+        int hash = ParagraphHash(ps, pe, chains, baseSize, spacing, maxWidth);
+        if (paragraphs.TryGetValue(hash, out var known) && Same(known, ps, pe, chains, baseSize, spacing, maxWidth))
+        {
+            int lineBase = lines.Count;
+            foreach (var l in known.Lines) lines.Add(l with { Start = l.Start + ps });
+            foreach (var q in known.Quads) pending.Add(q with { Line = q.Line + lineBase });
+            Place(lineBase, y);
+            y += known.Height;
+            glyphCount += known.Glyphs;
+            missingCount += known.Missing;
+            return;
+        }
+
+        int firstLine = lines.Count, firstQuad = pending.Count, glyphs0 = glyphCount, missing0 = missingCount;
+        float height = LayNewParagraph(ps, pe, chains, baseSize, spacing, maxWidth);
+        Keep(hash, ps, pe, chains, baseSize, spacing, maxWidth, height, firstLine, firstQuad, glyphs0, missing0);
+        Place(firstLine, y);
+        y += height;
+    }
+
+    /// <summary>Moves the lines from <paramref name="firstLine"/> on, laid out from 0, down to <paramref name="top"/>.</summary>
+    void Place(int firstLine, float top)
+    {
+        var all = CollectionsMarshal.AsSpan(lines);
+        for (int i = firstLine; i < all.Length; i++) all[i] = all[i] with { Y = all[i].Y + top, Baseline = all[i].Baseline + top };
+    }
+
+    void Keep(int hash, int ps, int pe, FaceChains chains, float baseSize, float spacing, float maxWidth, float height,
+        int firstLine, int firstQuad, int glyphs0, int missing0)
+    {
+        if (seenOnce.Count >= 4 * ParagraphLimit) seenOnce.Clear();
+        if (seenOnce.Add(hash)) return;
+        if (paragraphs.Count >= ParagraphLimit) ClearParagraphs();
+        var laidLines = new TextLine[lines.Count - firstLine];
+        for (int i = 0; i < laidLines.Length; i++) laidLines[i] = lines[firstLine + i] with { Start = lines[firstLine + i].Start - ps };
+        var quads = new PendingQuad[pending.Count - firstQuad];
+        for (int i = 0; i < quads.Length; i++) quads[i] = pending[firstQuad + i] with { Line = pending[firstQuad + i].Line - firstLine };
+        paragraphs[hash] = new LaidParagraph
+        {
+            Text = text.Substring(ps, pe - ps), Spans = ParagraphSpans(ps, pe), Chains = chains,
+            BaseSize = baseSize, Spacing = spacing, MaxWidth = maxWidth, Height = height,
+            Lines = laidLines, Quads = quads, Glyphs = glyphCount - glyphs0, Missing = missingCount - missing0,
+        };
+    }
+
+    /// <summary>Lays out a paragraph with its top at 0; returns its height.</summary>
+    float LayNewParagraph(int ps, int pe, FaceChains chains, float baseSize, float spacing, float maxWidth)
+    {
+        float y = 0;
         glyphs.Clear();
         runs.Clear();
         Itemize(ps, pe, chains);
@@ -188,6 +327,7 @@ internal sealed class TextLayoutBuilder : IDisposable
             y += box;
             PlaceLine(lineIndex, ls, le);
         }
+        return y;
     }
 
     void Itemize(int ps, int pe, FaceChains chains)
@@ -277,7 +417,7 @@ internal sealed class TextLayoutBuilder : IDisposable
         {
             var shaped = ShapedRunOf(start, end, face);
             float scale = size / face.UnitsPerEm;
-            for (int k = 0; k < shaped.Glyphs.Length; k++)
+            for (int k = 0; k < shaped.Length; k++)
             {
                 glyphs.Add(new ShapedGlyph
                 {
@@ -299,6 +439,9 @@ internal sealed class TextLayoutBuilder : IDisposable
     /// <summary>Runs a face keeps shaped before it starts over; a few hundred labels' worth.</summary>
     const int ShapedRunLimit = 4096;
 
+    readonly HashSet<int> runsSeenOnce = new();
+    readonly ShapedRun scratchRun = new(64);
+
     /// <summary>HarfBuzz's context: the characters either side of a run it may look at.</summary>
     const int Context = 5;
 
@@ -316,6 +459,9 @@ internal sealed class TextLayoutBuilder : IDisposable
         text.AsSpan(end, after).CopyTo(key[(Context + len)..]);
         var lookup = face.ShapedRunsBySpan;
         if (lookup.TryGetValue(key, out var known)) return known;
+        // A run is kept only when it comes back; one seen once is shaped into the scratch run.
+        if (runsSeenOnce.Count >= 4 * ShapedRunLimit) runsSeenOnce.Clear();
+        bool keep = !runsSeenOnce.Add(HashCode.Combine(face.Id, string.GetHashCode(key)));
 
         buffer.ClearContents();
         buffer.AddUtf16(text, start, len);
@@ -325,7 +471,9 @@ internal sealed class TextLayoutBuilder : IDisposable
         var infos = buffer.GetGlyphInfoSpan();
         var positions = buffer.GetGlyphPositionSpan();
         int n = infos.Length;
-        var shaped = new ShapedRun(new uint[n], new int[n], new int[n], new int[n], new int[n]);
+        var shaped = keep ? new ShapedRun(n) : scratchRun;
+        shaped.EnsureCapacity(n);
+        shaped.Length = n;
         for (int k = 0; k < n; k++)
         {
             shaped.Glyphs[k] = infos[k].Codepoint;
@@ -334,6 +482,7 @@ internal sealed class TextLayoutBuilder : IDisposable
             shaped.OffsetsX[k] = positions[k].XOffset;
             shaped.OffsetsY[k] = positions[k].YOffset;
         }
+        if (!keep) return shaped;
         if (face.ShapedRuns.Count >= ShapedRunLimit) face.ShapedRuns.Clear();
         face.ShapedRuns[key.ToString()] = shaped;
         return shaped;

@@ -234,6 +234,38 @@ public class TextLayoutTests(InstalledFonts fonts)
         Assert.NotSame(a, system.Layout("a", Style));
     }
 
+    [Theory]
+    [InlineData("Attack <color=#FF0000FF>+7</color> · Sword of the north wind")]
+    [InlineData("ที่นี่ผู้ใหญ่ สวัสดีครับ <b>วันนี้</b>")]
+    [InlineData("다람쥐 헌 <i>쳇바퀴에</i> 타고파 Level 12")]
+    public void Lines_and_runs_kept_from_earlier_layouts_come_out_as_if_laid_out_anew(string shared)
+    {
+        // Shared paragraphs and runs are kept once they come back; by the third text they come from there.
+        var style = Style with { MaxWidth = 260 };
+        using var warm = fonts.NewSystem();
+        foreach (var head in new[] { "one 1", "two 22", "three 333" }) warm.Layout(head + "\n" + shared + "\n<size=30>" + shared + "</size>", style);
+        // The same characters in another colour, size or width are not the same paragraph.
+        var kept = warm.Layout("four 4444\n" + shared + "\n<size=30>" + shared + "</size>", style);
+        var recoloured = warm.Layout("four 4444\n<color=#00FF00FF>" + shared + "</color>\n<size=30>" + shared + "</size>", style);
+        var narrower = warm.Layout("four 4444\n" + shared + "\n<size=30>" + shared + "</size>", style with { MaxWidth = 150 });
+
+        using var cold = fonts.NewSystem();
+        AssertSameLayout(cold.Layout("four 4444\n" + shared + "\n<size=30>" + shared + "</size>", style), kept);
+        AssertSameLayout(cold.Layout("four 4444\n<color=#00FF00FF>" + shared + "</color>\n<size=30>" + shared + "</size>", style), recoloured);
+        AssertSameLayout(cold.Layout("four 4444\n" + shared + "\n<size=30>" + shared + "</size>", style with { MaxWidth = 150 }), narrower);
+    }
+
+    static void AssertSameLayout(TextLayout expected, TextLayout actual)
+    {
+        Assert.Equal(expected.Text, actual.Text);
+        Assert.Equal(expected.Size, actual.Size);
+        Assert.Equal((expected.GlyphCount, expected.MissingGlyphCount), (actual.GlyphCount, actual.MissingGlyphCount));
+        Assert.Equal(expected.Lines.ToArray(), actual.Lines.ToArray());
+        // Atlas places differ between two font systems; everything else matches glyph for glyph.
+        Assert.Equal(expected.Quads.ToArray().Select(q => (q.GlyphId, q.Destination, q.Color, q.Slant, q.Baseline, q.Face.Path)),
+            actual.Quads.ToArray().Select(q => (q.GlyphId, q.Destination, q.Color, q.Slant, q.Baseline, q.Face.Path)));
+    }
+
     static void AssertWrapped(TextLayout layout, float maxWidth)
     {
         Assert.All(layout.Lines.ToArray(), l => Assert.True(l.Width <= maxWidth + 0.01f, $"line {l} wider than {maxWidth}"));
