@@ -40,8 +40,9 @@ public static class Program
         if (only == "all")
         {
             int failed = 0;
+            // The fight figures are part of "server" already.
             foreach (var (name, _) in Parts)
-                if (RunAlone(name) != 0) failed++;
+                if (name != "fights" && RunAlone(name) != 0) failed++;
             return failed == 0 ? 0 : 1;
         }
         foreach (var (name, run) in Parts)

@@ -10,7 +10,8 @@ namespace Vastrel.Bench;
 
 /// <summary>
 /// How long the game takes from the start of its process to the first drawn frame of the sign-in
-/// screen, and to the hub for a player who has a hero already: the published build, the built
+/// screen, and to the hub for a player who has a hero already and presses "Continue" (Enter) as
+/// soon as the sign-in screen shows: the published build, the built
 /// program on the installed .NET, and "dotnet run". Each start is a new process in a real window,
 /// with the built-in server, in a private data folder; the game reports its first frame of each
 /// scene on standard output (VASTREL_STARTUP_PROBE) and the time is taken as each line arrives.
@@ -102,6 +103,8 @@ internal static class StartupBench
         psi.Environment["LANG"] = "en_US.UTF-8";
         psi.Environment["VASTREL_STARTUP_PROBE"] = "1";
         psi.Environment["VASTREL_STARTUP_UNTIL"] = until;
+        // A returning player is asked whether to go on as the saved account: "Continue" at once.
+        psi.Environment["VASTREL_STARTUP_CONTINUE"] = "1";
         psi.Environment["DOTNET_NOLOGO"] = "1";
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
 

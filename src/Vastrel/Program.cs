@@ -3,6 +3,7 @@ using Vastrel.Engine.Core;
 using Vastrel.Engine.RaylibBackend;
 using Vastrel.Engine.Resources;
 using Vastrel.Engine.Storage;
+using Vastrel.Engine.Text;
 using Vastrel.Game.Battle;
 using Vastrel.Game.Flow;
 using Vastrel.Game.Foundation;
@@ -41,6 +42,10 @@ public static class Program
 
         if (options.ReplayFile is not null) return Replay(options, resources, prefs);
 
+        // The slow steps of a start run side by side: the font search and the built-in server (with
+        // its database) on workers while the window opens here.
+        var fontLibrary = Task.Run(() => new FontLibrary());
+        Task<RunningServer>? serverStart = null;
         RunningServer? server = null;
         Game.Platform.SingleInstance? instance = null;
         if (options.ServerUrl is not null) GameData.SetServerHost(options.ServerUrl, options.ServerSecure);
@@ -49,32 +54,22 @@ public static class Program
             var dataDirectory = options.DataDirectory ?? Path.Combine(DataRoot(), "server");
             if (!FirstCopy.Claim(dataDirectory, out instance, out int exitCode)) return exitCode;
             // One command plays the whole game: the server runs in this process, on loopback only.
-            try
+            serverStart = Task.Run(() => VastrelServer.StartAsync(new ServerOptions
             {
-                server = VastrelServer.StartAsync(new ServerOptions
-                {
-                    Urls = "http://127.0.0.1:0",
-                    DataDirectory = dataDirectory,
-                    SeedWorld = true,
-                    ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Warning),
-                }).GetAwaiter().GetResult();
-            }
-            catch (ServerStartException e)
-            {
-                // A read-only data folder, say: one line and the server's own exit code.
-                Console.Error.WriteLine($"The built-in server could not start: {e.Message}");
-                instance?.Dispose();
-                return e.ExitCode;
-            }
-            GameData.SetServerHost(server.HostAndPort);
-            probe?.Mark("server");
+                Urls = "http://127.0.0.1:0",
+                DataDirectory = dataDirectory,
+                SeedWorld = true,
+                ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Warning),
+            }));
         }
 
         try
         {
             using var window = new RaylibWindow("Vastrel", options.Width, options.Height);
             probe?.Mark("window");
-            using var host = new GameHost(window, new HostOptions { Resources = resources, Preferences = prefs });
+            probe?.Attach(window);
+            using var fonts = new FontSystem(fontLibrary.GetAwaiter().GetResult(), window.Graphics, ownsLibrary: true);
+            using var host = new GameHost(window, new HostOptions { Resources = resources, Preferences = prefs, Fonts = fonts });
             probe?.Mark("host");
             FontNotice.Report(host);
             host.UnhandledError += e => Console.Error.WriteLine(e);
@@ -83,10 +78,27 @@ public static class Program
             VastrelGame.Register(host);
             host.Scenes.LoadScene(options.Gallery ? WidgetGallery.SceneName : SceneNames.AuthGoogle);
 
+            // The sign-in screen's first frame asks nothing of the server: it is drawn while the server
+            // finishes starting, and the requests of the frames after it find the server up.
+            host.RunFrame();
+            probe?.Frame(host);
+            if (serverStart is not null)
+            {
+                try { server = serverStart.GetAwaiter().GetResult(); }
+                catch (ServerStartException e)
+                {
+                    // A read-only data folder, say: one line and the server's own exit code.
+                    Console.Error.WriteLine($"The built-in server could not start: {e.Message}");
+                    return e.ExitCode;
+                }
+                GameData.SetServerHost(server.HostAndPort);
+                probe?.Mark("server");
+            }
+
             if (options.ScreenshotPath is not null)
             {
                 // A fixed number of frames, a picture, and out: for checks under a virtual screen.
-                for (int i = 0; i < options.Frames && !host.QuitRequested; i++) host.RunFrame();
+                for (int i = 1; i < options.Frames && !host.QuitRequested; i++) host.RunFrame();
                 return window.SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
             }
             if (probe is null) host.Run();
@@ -95,6 +107,8 @@ public static class Program
         }
         finally
         {
+            // A server that started while the window failed still has to close its database.
+            if (server is null && serverStart is { IsCompletedSuccessfully: true }) server = serverStart.Result;
             server?.StopAsync().GetAwaiter().GetResult();
             // Only once the server has closed the database may another copy open it.
             instance?.Dispose();

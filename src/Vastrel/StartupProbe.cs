@@ -1,20 +1,38 @@
 using System.Diagnostics;
 using Vastrel.Engine.Core;
+using Vastrel.Engine.Input;
+using Vastrel.Engine.RaylibBackend;
 
 namespace Vastrel;
 
 /// <summary>
 /// For the start-up bench: with VASTREL_STARTUP_PROBE=1 the game prints a line when each step of
 /// its start is done and when the first frame of each scene has been drawn, and quits once the
-/// scene named by VASTREL_STARTUP_UNTIL (default the hub, "Main") is on screen. Nothing else changes.
+/// scene named by VASTREL_STARTUP_UNTIL (default the hub, "Main") is on screen. With
+/// VASTREL_STARTUP_CONTINUE=1 it presses Enter ("Continue") once the sign-in screen has been drawn,
+/// as a returning player would. Nothing else changes.
 /// </summary>
 internal sealed class StartupProbe
 {
     readonly Stopwatch sinceMain = Stopwatch.StartNew();
     readonly HashSet<string> seen = new(StringComparer.Ordinal);
     readonly string until;
+    readonly bool pressContinue = Environment.GetEnvironmentVariable("VASTREL_STARTUP_CONTINUE") == "1";
+    bool onSignIn;
 
     StartupProbe(string until) => this.until = until;
+
+    /// <summary>Lets the probe press Enter on the sign-in screen after its first frame.</summary>
+    public void Attach(RaylibWindow window)
+    {
+        if (!pressContinue) return;
+        window.InputOverride = raw =>
+        {
+            if (!onSignIn) return;
+            raw.KeysDown[(int)Key.Enter] = true;
+            raw.KeysPressed.Add(Key.Enter);
+        };
+    }
 
     public static StartupProbe? FromEnvironment()
     {
@@ -36,12 +54,22 @@ internal sealed class StartupProbe
     /// <summary>The game's frame loop, marking each scene's first frame; ends at the awaited scene.</summary>
     public void Run(GameHost host)
     {
+        if (reached) return;
         while (!host.QuitRequested)
         {
             host.RunFrame();
-            var scene = host.Scenes.ActiveScene?.Name ?? "";
-            if (seen.Add(scene)) Mark("frame " + scene);
-            if (scene == until) return;
+            if (Frame(host)) return;
         }
+    }
+
+    bool reached;
+
+    /// <summary>After a frame drawn outside <see cref="Run"/>: marks a scene's first frame; true once the awaited scene is on screen.</summary>
+    public bool Frame(GameHost host)
+    {
+        var scene = host.Scenes.ActiveScene?.Name ?? "";
+        if (seen.Add(scene)) Mark("frame " + scene);
+        onSignIn = scene == "AuthGoogle";
+        return reached |= scene == until;
     }
 }

@@ -38,7 +38,7 @@ public sealed class Screenshots
         {
             string path;
             try { path = Write(rgba, width, height, folder, prefix, now); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
                 done(null, e);
                 throw;
