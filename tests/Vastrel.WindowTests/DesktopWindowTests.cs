@@ -53,7 +53,9 @@ public class DesktopWindowTests(ITestOutputHelper output)
             // Already done, so the test goes on on the window's thread.
             var saved = await host.Screenshots.LastSave!;
             player.RunUntil(() => host.Toast.IsShowing(host.Time.UnscaledTime), "the toast");
-            player.Frames(15);
+            // Past its fade-in, well before it fades out.
+            double shown = host.Time.UnscaledTime;
+            player.RunUntil(() => host.Time.UnscaledTime - shown > 0.8, "the toast faded in");
             var toastShot = Path.Combine(shots, "desktop-f12-toast.png");
             Assert.True(window.SaveScreenshot(toastShot));
             Assert.Equal(Path.GetFileName(saved), host.Toast.DetailText);
