@@ -16,7 +16,7 @@ namespace Vastrel.Bench;
 internal static class LayoutBench
 {
     internal const int Labels = 150;
-    const int DefaultRounds = 300;
+    const int DefaultRounds = 1000, EarlyRounds = 100;
 
     /// <summary>A label's text; <paramref name="round"/> changes its numbers, so each round's text is new.</summary>
     internal static string SampleText(int i, int round = 0) =>
@@ -91,6 +91,6 @@ internal static class LayoutBench
         double viaCache = sw.Elapsed.TotalMilliseconds / rounds;
 
         Console.WriteLine($"layout: {Labels} rich-text labels, unchanged: {warm * 1000:0.0} µs per frame; through the layout cache: {viaCache:0.000} ms per frame");
-        Console.WriteLine($"layout: all {Labels} labels change in one frame: main-thread CPU {HubBench.Percentile(changed, 0.5):0.000} ms median / {HubBench.Percentile(changed, 0.99):0.000} ms p99 over {Rounds} frames (first {first:0.00} ms; wall {HubBench.Percentile(changedWall, 0.5):0.000} ms median), {allocated / Rounds / 1024.0:0.0} KB allocated per frame, garbage collections (gen 0/1/2) {gcs} pausing {pauses / Rounds:0.000} ms per frame on average (target <= 0.5 ms)");
+        Console.WriteLine($"layout: all {Labels} labels change in one frame: main-thread CPU {HubBench.Percentile(changed, 0.5):0.000} ms median / {HubBench.Percentile(changed, 0.99):0.000} ms p99 over {Rounds} frames (the very first {first:0.00} ms, the first {EarlyRounds} {HubBench.Percentile(changed[..Math.Min(EarlyRounds, Rounds)], 0.5):0.000} ms median while the JIT and the caches warm up; wall {HubBench.Percentile(changedWall, 0.5):0.000} ms median), {allocated / Rounds / 1024.0:0.0} KB allocated per frame, garbage collections (gen 0/1/2) {gcs} pausing {pauses / Rounds:0.000} ms per frame on average (target <= 0.5 ms)");
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Vastrel.Engine.Graphics;
 
 namespace Vastrel.Engine.Text;
@@ -78,8 +79,11 @@ public sealed class FontSystem : IDisposable
     public TextLayout Layout(string text, in TextStyle style)
     {
         var key = new LayoutKey(text ?? "", style);
-        if (cache.TryGetValue(key, out var node))
+        // One hash of the text for the look-up and, on a miss, the insertion.
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(cache, key, out bool found);
+        if (found)
         {
+            var node = slot!;
             if (node.List == kept)
             {
                 if (node != kept.First)
@@ -103,12 +107,18 @@ public sealed class FontSystem : IDisposable
             }
             return node.Value.Layout;
         }
-        var layout = builder.Build(key.Text, style, ChainsFor(style.Locale));
+        TextLayout layout;
+        try { layout = builder.Build(key.Text, style, ChainsFor(style.Locale)); }
+        catch
+        {
+            cache.Remove(key);
+            throw;
+        }
         var fresh = spare ?? new LinkedListNode<(LayoutKey, TextLayout)>(default);
         spare = null;
         fresh.Value = (key, layout);
         trial.AddFirst(fresh);
-        cache[key] = fresh;
+        slot = fresh;
         TrimTrial();
         return layout;
     }

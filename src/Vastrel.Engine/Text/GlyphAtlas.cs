@@ -67,11 +67,20 @@ public sealed class GlyphAtlas : IDisposable
     internal AtlasGlyph GetGlyph(FontFace face, uint glyphId, int sizeKey)
     {
         var key = new Key(face.Id, glyphId, sizeKey);
-        if (glyphs.TryGetValue(key, out var found)) return found;
-        var g = Rasterize(face, glyphId, sizeKey / 4f);
-        glyphs.Add(key, g);
-        return g;
+        // Text asks for the same few glyphs over and over: a small table of the last ones answers
+        // most of it before the dictionary has hashed anything.
+        ref var recent = ref recentGlyphs[(int)(((uint)face.Id * 0x9E3779B1u ^ glyphId * 0x85EBCA6Bu ^ (uint)sizeKey * 0xC2B2AE35u) >> 22)];
+        if (recent.Known && recent.Key == key) return recent.Glyph;
+        if (!glyphs.TryGetValue(key, out var found))
+        {
+            found = Rasterize(face, glyphId, sizeKey / 4f);
+            glyphs.Add(key, found);
+        }
+        recent = (key, found, true);
+        return found;
     }
+
+    readonly (Key Key, AtlasGlyph Glyph, bool Known)[] recentGlyphs = new (Key, AtlasGlyph, bool)[1024];
 
     unsafe AtlasGlyph Rasterize(FontFace face, uint glyphId, float pixelSize)
     {
