@@ -164,6 +164,50 @@ public sealed unsafe class FontFace
     /// </summary>
     internal readonly Dictionary<string, ShapedRun> ShapedRuns = new(StringComparer.Ordinal);
 
+    /// <summary>Shaped words of plain Latin text, by the word alone (see <see cref="SpaceIsInert"/>).</summary>
+    internal readonly Dictionary<string, ShapedRun> ShapedWords = new(StringComparer.Ordinal);
+
+    internal Dictionary<string, ShapedRun>.AlternateLookup<ReadOnlySpan<char>> ShapedWordsBySpan =>
+        shapedWordsBySpan ??= ShapedWords.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    Dictionary<string, ShapedRun>.AlternateLookup<ReadOnlySpan<char>>? shapedWordsBySpan;
+    bool? spaceIsInert;
+
+    /// <summary>
+    /// Whether no substitution or positioning of this face can involve the space glyph (no OpenType
+    /// lookup covers it, before, in or after its input, and there is no old-style kerning or AAT
+    /// table). Then the words either side of a space shape the same apart as together.
+    /// </summary>
+    internal bool SpaceIsInert => spaceIsInert ??= FindSpaceInert();
+
+    bool FindSpaceInert()
+    {
+        if (!hbFont.TryGetNominalGlyph(' ', out uint space)) return false;
+        foreach (var table in (ReadOnlySpan<string>)["kern", "morx", "mort"])
+        {
+            using var blob = hbFace.ReferenceTable(Tag.Parse(table));
+            if (blob.Length > 0) return false;
+        }
+        IntPtr before = HbNative.hb_set_create(), input = HbNative.hb_set_create(), after = HbNative.hb_set_create(), output = HbNative.hb_set_create();
+        try
+        {
+            foreach (var table in (ReadOnlySpan<string>)["GSUB", "GPOS"])
+            {
+                uint tag = Tag.Parse(table);
+                uint count = HbNative.hb_ot_layout_table_get_lookup_count(hbFace.Handle, tag);
+                for (uint i = 0; i < count; i++)
+                    HbNative.hb_ot_layout_lookup_collect_glyphs(hbFace.Handle, tag, i, before, input, after, output);
+            }
+            foreach (var set in (ReadOnlySpan<IntPtr>)[before, input, after, output])
+                if (HbNative.hb_set_has(set, space) != 0) return false;
+            return true;
+        }
+        finally
+        {
+            foreach (var set in (ReadOnlySpan<IntPtr>)[before, input, after, output]) HbNative.hb_set_destroy(set);
+        }
+    }
+
     internal Dictionary<string, ShapedRun>.AlternateLookup<ReadOnlySpan<char>> ShapedRunsBySpan =>
         shapedRunsBySpan ??= ShapedRuns.GetAlternateLookup<ReadOnlySpan<char>>();
 
@@ -199,4 +243,18 @@ public sealed unsafe class FontFace
         hbFont.Dispose();
         hbFace.Dispose();
     }
+}
+
+/// <summary>The few HarfBuzz calls HarfBuzzSharp does not wrap.</summary>
+internal static class HbNative
+{
+    const string Lib = "libHarfBuzzSharp";
+
+    [System.Runtime.InteropServices.DllImport(Lib)] public static extern IntPtr hb_set_create();
+    [System.Runtime.InteropServices.DllImport(Lib)] public static extern void hb_set_destroy(IntPtr set);
+    [System.Runtime.InteropServices.DllImport(Lib)] public static extern int hb_set_has(IntPtr set, uint codepoint);
+    [System.Runtime.InteropServices.DllImport(Lib)] public static extern uint hb_ot_layout_table_get_lookup_count(IntPtr face, uint tableTag);
+    [System.Runtime.InteropServices.DllImport(Lib)]
+    public static extern void hb_ot_layout_lookup_collect_glyphs(IntPtr face, uint tableTag, uint lookupIndex,
+        IntPtr glyphsBefore, IntPtr glyphsInput, IntPtr glyphsAfter, IntPtr glyphsOutput);
 }

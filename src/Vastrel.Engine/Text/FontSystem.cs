@@ -48,6 +48,13 @@ public sealed class FontSystem : IDisposable
     public int LayoutCacheCapacity { get; }
     public int CachedLayoutCount => cache.Count;
 
+    /// <summary>Off shapes plain Latin runs whole rather than word by word (for tests that compare the two).</summary>
+    internal bool ShapeWordsApart
+    {
+        get => builder.ShapeWordsApart;
+        set => builder.ShapeWordsApart = value;
+    }
+
     /// <summary>Scripts that will draw as missing glyphs, with the package to install.</summary>
     public IReadOnlyList<string> MissingScripts => Library.MissingScripts;
 

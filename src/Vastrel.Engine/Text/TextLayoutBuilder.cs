@@ -413,27 +413,93 @@ internal sealed class TextLayoutBuilder : IDisposable
                 i += Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(i, end - i)));
             }
         }
-        else
+        else if (ShapeWordsApart && face.SpaceIsInert && IsPlainLatin(start, end))
         {
-            var shaped = ShapedRunOf(start, end, face);
-            float scale = size / face.UnitsPerEm;
-            for (int k = 0; k < shaped.Length; k++)
+            // Word by word: the words of a line that changes (a number among words) are shaped once.
+            for (int i = start; i < end;)
             {
-                glyphs.Add(new ShapedGlyph
-                {
-                    Face = face,
-                    Glyph = shaped.Glyphs[k],
-                    Cluster = Math.Clamp(start + shaped.Clusters[k], start, end - 1),
-                    Advance = shaped.Advances[k] * scale,
-                    OffsetX = shaped.OffsetsX[k] * scale,
-                    OffsetY = shaped.OffsetsY[k] * scale,
-                    Size = size,
-                });
-                if (shaped.Glyphs[k] == 0) missingCount++;
+                bool space = text[i] == ' ';
+                int j = i + 1;
+                while (j < end && (text[j] == ' ') == space) j++;
+                AddGlyphs(ShapedWordOf(i, j, face), i, j, face, size);
+                i = j;
             }
         }
+        else AddGlyphs(ShapedRunOf(start, end, face), start, end, face, size);
         run.GlyphEnd = glyphs.Count;
         runs.Add(run);
+    }
+
+    /// <summary>Off shapes every run whole (tests compare the two).</summary>
+    internal bool ShapeWordsApart { get; set; } = true;
+
+    void AddGlyphs(ShapedRun shaped, int start, int end, FontFace face, float size)
+    {
+        float scale = size / face.UnitsPerEm;
+        for (int k = 0; k < shaped.Length; k++)
+        {
+            glyphs.Add(new ShapedGlyph
+            {
+                Face = face,
+                Glyph = shaped.Glyphs[k],
+                Cluster = Math.Clamp(start + shaped.Clusters[k], start, end - 1),
+                Advance = shaped.Advances[k] * scale,
+                OffsetX = shaped.OffsetsX[k] * scale,
+                OffsetY = shaped.OffsetsY[k] * scale,
+                Size = size,
+            });
+            if (shaped.Glyphs[k] == 0) missingCount++;
+        }
+    }
+
+    /// <summary>
+    /// Left-to-right Latin, digits and punctuation only (below U+0250, no controls): text HarfBuzz
+    /// shapes without looking past a space when the face's lookups never touch one.
+    /// </summary>
+    bool IsPlainLatin(int start, int end)
+    {
+        foreach (char c in text.AsSpan(start, end - start))
+            if (c >= 0x250 || c < 0x20 || (c >= 0x7F && c < 0xA0)) return false;
+        return true;
+    }
+
+    /// <summary>A word (or a stretch of spaces) of plain Latin text, shaped alone, from the face's cache.</summary>
+    ShapedRun ShapedWordOf(int start, int end, FontFace face)
+    {
+        var word = text.AsSpan(start, end - start);
+        if (face.ShapedWordsBySpan.TryGetValue(word, out var known)) return known;
+        // As with runs, a word is kept once it comes back: a number seen once is not.
+        if (runsSeenOnce.Count >= 4 * ShapedRunLimit) runsSeenOnce.Clear();
+        if (runsSeenOnce.Add(HashCode.Combine(face.Id, string.GetHashCode(word), -1)))
+            return ShapeAlone(start, end, face, scratchRun);
+        var shaped = ShapeAlone(start, end, face, new ShapedRun(end - start));
+        if (face.ShapedWords.Count >= ShapedRunLimit) face.ShapedWords.Clear();
+        face.ShapedWords[word.ToString()] = shaped;
+        return shaped;
+    }
+
+    /// <summary>HarfBuzz on the characters alone, without the text around them.</summary>
+    ShapedRun ShapeAlone(int start, int end, FontFace face, ShapedRun into)
+    {
+        buffer.ClearContents();
+        buffer.AddUtf16(text.AsSpan(start, end - start));
+        if (face.ShapingLanguage is { } lang) buffer.Language = lang;
+        buffer.GuessSegmentProperties();
+        face.HbFont.Shape(buffer);
+        var infos = buffer.GetGlyphInfoSpan();
+        var positions = buffer.GetGlyphPositionSpan();
+        int n = infos.Length;
+        into.EnsureCapacity(n);
+        into.Length = n;
+        for (int k = 0; k < n; k++)
+        {
+            into.Glyphs[k] = infos[k].Codepoint;
+            into.Clusters[k] = (int)infos[k].Cluster;
+            into.Advances[k] = positions[k].XAdvance;
+            into.OffsetsX[k] = positions[k].XOffset;
+            into.OffsetsY[k] = positions[k].YOffset;
+        }
+        return into;
     }
 
     /// <summary>Runs a face keeps shaped before it starts over; a few hundred labels' worth.</summary>

@@ -255,6 +255,31 @@ public class TextLayoutTests(InstalledFonts fonts)
         AssertSameLayout(cold.Layout("four 4444\n" + shared + "\n<size=30>" + shared + "</size>", style with { MaxWidth = 150 }), narrower);
     }
 
+    [Fact]
+    public void Latin_text_shaped_word_by_word_lays_out_exactly_as_shaped_whole()
+    {
+        // Every text of the game's Latin-script tables, plain and bold, wrapped and not.
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Vastrel.slnx"))) root = root.Parent!;
+        var texts = new[] { "En", "De", "Es", "Fr", "It", "Pt", "Id", "Tr", "Vi" }
+            .SelectMany(code => File.ReadLines(Path.Combine(root.FullName, "src", "Vastrel.Game", "Resources", "Text", $"LData - {code}.csv")).Skip(1))
+            .Select(line => line.Split(',')).Where(f => f.Length >= 2).Select(f => f[1])
+            .Append("Hero 12 deals 1453 damage · AV Wa To Ty fi fl ffi -- 'quoted' \"double\" 1/2 x² ½")
+            .ToList();
+        using var apart = fonts.NewSystem();
+        using var whole = fonts.NewSystem();
+        whole.ShapeWordsApart = false;
+        Assert.True(fonts.Library.GetFace(FontRole.Latin)!.SpaceIsInert, "the Latin face's lookups touch the space: words are never shaped apart");
+        int compared = 0;
+        foreach (var style in new[] { Style, Style with { MaxWidth = 300 }, Style with { Bold = true, FontSize = 17 } })
+            foreach (var t in texts)
+            {
+                AssertSameLayout(whole.Layout(t, style), apart.Layout(t, style));
+                compared++;
+            }
+        Assert.True(compared > 3000);
+    }
+
     static void AssertSameLayout(TextLayout expected, TextLayout actual)
     {
         Assert.Equal(expected.Text, actual.Text);
