@@ -7,7 +7,8 @@ namespace Vastrel.Server;
 /// <summary>
 /// Runs the server on its own:
 /// dotnet run --project src/Vastrel.Server -- --urls http://127.0.0.1:8080 --data ./data [--no-seed] [--computer-fights MINUTES]
-/// and the operator's coupon tool: dotnet run --project src/Vastrel.Server -- coupon add|list … (see CouponCommand).
+/// the operator's coupon tool: dotnet run --project src/Vastrel.Server -- coupon add|list … (see CouponCommand),
+/// and the gift tool: dotnet run --project src/Vastrel.Server -- gift send … (see GiftCommand).
 /// Exit codes: 0 stopped cleanly, 1 any other failure, 2 bad command line, and for a failure at
 /// start the number of its <see cref="StartFailure"/> (3 data folder not writable, 4 data folder
 /// in use by another server, 5 certificate, 6 address, 7 database).
@@ -22,6 +23,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         if (args is ["coupon", .. var rest]) return await CouponCommand.RunAsync(rest, Console.Out, Console.Error);
+        if (args is ["gift", .. var giftArgs]) return await GiftCommand.RunAsync(giftArgs, Console.Out, Console.Error);
         string urls = "http://127.0.0.1:8080", data = "data";
         string? cert = null, key = null;
         bool seed = true;

@@ -81,17 +81,6 @@ public class SharedRulesTests(ServerFixture f) : IClassFixture<ServerFixture>
         [GameData.CRAFT_ITEM_URL] = "",
         [GameData.REPAIR_URL] = "REPAIR_FEE",
         [GameData.MINING_URL] = "",
-        // Competition and social: ranking, battle records, messages, friends, postbox, attendance.
-        [GameData.TOTAL_RANK_URL] = "",
-        [GameData.FIND_RANK_URL] = "",
-        [GameData.BATTLE_LIST_URL] = "",
-        [GameData.FIND_BATTLE_LIST_URL] = "",
-        [GameData.VIEW_BATTLE_URL] = "",
-        [GameData.DATA_LOG_URL] = "",
-        [GameData.REMOVE_FRIEND_URL] = "",
-        [GameData.GET_PRESENT_LIST_URL] = "",
-        [GameData.GET_PRESENT_URL] = "",
-        [GameData.DAILY_EVENT_URL] = "",
         // The store: gold, premium items, ad rewards.
         [GameData.REQUEST_GOLD_URL] = "",
         [GameData.BUY_PREMIUM_ITEM_URL] = "PREMIUM_ITEM_PRICE, PREMIUM_ITEM_DAY",

@@ -29,6 +29,9 @@ public sealed record CouponReward(int Penny, int Gold, ItemRecord? Item)
         return new CouponReward(0, 0, item with { IsWorn = false });
     }
 
+    /// <summary>The reward as the postbox keeps it: a money or gold bundle, or the item.</summary>
+    public ItemRecord ToGift() => Item ?? (Penny > 0 ? Postbox.Money(Penny) : Postbox.Gold(Gold));
+
     public override string ToString() =>
         Item is not null ? "item:" + ItemStrings.Write(Item) : Penny > 0 ? $"penny:{Penny}" : $"gold:{Gold}";
 }

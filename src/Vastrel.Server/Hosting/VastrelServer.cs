@@ -32,7 +32,9 @@ public static class VastrelServer
         [new ProfilePage(), new InventoryPage(), new FriendListPage(), new CheckNicknamePage(), new CreateHeroPage(),
             new AlignInventoryPage(), new WearItemPage(), new OpenBoxPage(), new UseItemPage(), new AddFriendPage(),
             new OtherHeroProfilePage(), new CheckCouponPage(), new SingleBattlePage(), new BattleLogPage(), new ModeDataPage(),
-            new BattleRankPage()];
+            new BattleRankPage(), new TotalRankPage(), new FindRankPage(), new BattleListPage(), new FindBattleListPage(),
+            new ViewBattlePage(), new DataLogPage(), new RemoveFriendPage(), new GetPresentListPage(), new GetPresentPage(),
+            new DailyEventPage()];
 
     /// <summary>
     /// Takes the data folder, opens the database and starts listening. Whatever the operator can

@@ -5,10 +5,10 @@ namespace Vastrel.Server.Pages;
 
 /// <summary>
 /// "checkCoupon.php": fields "id", "Session", "coupon_code". Redeems a gift coupon the operator
-/// added (<see cref="Hosting.CouponCommand"/>): once per hero, until it expires. Money and gold go
-/// into the wallet, an item into the bag (refused with "server_error_bag_full" when there is no
-/// place, and the coupon stays unused). Replies "penny", "gold" and, for an item, "slotNumber"
-/// and "slotData".
+/// added (<see cref="Hosting.CouponCommand"/>): once per hero, until it expires. The reward goes to
+/// the postbox (money and gold as bundles, an item as it is), from where the client takes it into
+/// its own state; so a full bag never stands in the way. Replies "penny" and "gold" (unchanged)
+/// and "presentCount", the gifts now waiting.
 /// </summary>
 public sealed class CheckCouponPage : IPage
 {
@@ -28,23 +28,11 @@ public sealed class CheckCouponPage : IPage
         }
         if (ctx.Now >= coupon.Expires) throw new Refusal(ErrorKeys.CouponExpired);
         if (!await ctx.Data.TryRedeemCouponAsync(code, hero.Id, ctx.Now).ConfigureAwait(false)) throw new Refusal(ErrorKeys.CouponUsed);
-
-        int penny = HubSupport.Add(hero.Penny, reward.Penny), gold = HubSupport.Add(hero.Gold, reward.Gold);
-        var reply = Reply.Ok();
-        if (reward.Item is { } item)
-        {
-            var bag = await ctx.Data.GetBagAsync(hero.Id).ConfigureAwait(false);
-            // Refused after the redemption row: the refusal rolls the whole request back.
-            int slot = BagRules.PlaceFor(bag, item) ?? throw new Refusal(ErrorKeys.BagFull);
-            bag[slot] = BagRules.Merge(bag[slot], item);
-            await ctx.Data.PutSlotAsync(hero.Id, slot, bag[slot]).ConfigureAwait(false);
-            reply.Add("slotNumber", slot).Add("slotData", ItemStrings.Write(bag[slot]));
-        }
-        else
-        {
-            await ctx.Data.SetWalletAsync(hero.Id, penny, gold).ConfigureAwait(false);
-        }
-        return reply.Add("penny", penny).Add("gold", gold);
+        await Postbox.SendAsync(ctx.Data, hero.Id, reward.ToGift(), Postbox.CouponMessage, ctx.Now).ConfigureAwait(false);
+        return Reply.Ok()
+            .Add("penny", hero.Penny)
+            .Add("gold", hero.Gold)
+            .Add("presentCount", await ctx.Data.CountWaitingPresentsAsync(hero.Id).ConfigureAwait(false));
     }
 }
 

@@ -32,11 +32,12 @@ public sealed class ProfilePage : IPage
         await ctx.Data.PutSessionAsync(new SessionRecord(id, Secrets.Hash(token), ctx.Now, ctx.Now)).ConfigureAwait(false);
         var bag = await ctx.Data.GetBagAsync(id).ConfigureAwait(false);
         var boosts = await ctx.Data.ActivePremiumBoostsAsync(id, ctx.Now).ConfigureAwait(false);
-        return Write(hero, bag, boosts, token, ctx);
+        int presents = await ctx.Data.CountWaitingPresentsAsync(id).ConfigureAwait(false);
+        return Write(hero, bag, boosts, presents, token, ctx);
     }
 
     /// <summary>The signed-in player's own profile. Only this reply ever carries a session.</summary>
-    internal static Reply Write(HeroRecord hero, Bag bag, IReadOnlyList<PremiumBoost> boosts, string session, PageContext ctx)
+    internal static Reply Write(HeroRecord hero, Bag bag, IReadOnlyList<PremiumBoost> boosts, int presentCount, string session, PageContext ctx)
     {
         var stats = HeroStats.Compute(hero.BaseAttack, hero.BaseHealth, bag.Worn());
         var reply = Reply.Ok()
@@ -57,7 +58,7 @@ public sealed class ProfilePage : IPage
             .Add("gold", hero.Gold)
             .Add("bonusPenny", hero.BonusPenny)
             .Add("currentTime", ctx.ServerTime(ctx.Now))
-            .Add("presentCount", 0) // no postbox yet
+            .Add("presentCount", presentCount)
             .Add("Session", session)
             .Add("rewardDate", hero.RewardDate is { } r && r > ctx.Now ? ctx.ServerTime(r) : "0");
 

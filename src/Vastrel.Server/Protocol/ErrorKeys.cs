@@ -31,4 +31,10 @@ public static class ErrorKeys
     public const string NotFriend = "server_error_not_friend";
     public const string NoRevenge = "server_error_no_revenge";
     public const string BattleNotFound = "server_error_battle_not_found";
+    /// <summary>A name search found no hero (also for text that no name can begin with).</summary>
+    public const string NameNotFound = "server_error_name_not_found";
+    /// <summary>The gift is not (or no longer) waiting in this player's postbox.</summary>
+    public const string PresentNotFound = "server_error_present_not_found";
+    /// <summary>Removing a hero who is not on the player's friend list.</summary>
+    public const string NotOnFriendList = "server_error_not_on_friend_list";
 }

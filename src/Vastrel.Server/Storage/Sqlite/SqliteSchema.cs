@@ -89,6 +89,7 @@ static class SqliteSchema
         (3, SqliteBattleSchema.Migration3),
         (4, SqliteLadderSchema.Migration4),
         (5, SqliteNicknameSchema.Migration5),
+        (6, SqliteSocialSchema.Migration6),
     ];
 
     /// <summary>Work a migration needs done in code, run right after its SQL and in the same transaction.</summary>
