@@ -69,7 +69,8 @@ public class HubPagesTests(HubPagesTests.Fixture f) : IClassFixture<HubPagesTest
 
     public static IEnumerable<object[]> Refusals =>
     [
-        .. new[] { "alignInventory.php", "wearItem.php", "openBox.php", "useTemperPotion.php", "addFriend.php", "checkCoupon.php" }
+        .. new[] { "alignInventory.php", "wearItem.php", "openBox.php", "useTemperPotion.php", "addFriend.php", "checkCoupon.php",
+                "removeFriend.php", "getPresentList.php", "getPresent.php", "dailyEvent.php" }
             .SelectMany(page => new[]
             {
                 Row(page, "server_error_session", "id", "{id}"),
@@ -124,6 +125,8 @@ public class HubPagesTests(HubPagesTests.Fixture f) : IClassFixture<HubPagesTest
         Act("addFriend.php", "server_error_unknown_hero", "addId", "NOBODY42"),
         Act("addFriend.php", "server_error_unknown_hero", "addId", "not an id"),
         Act("addFriend.php", "server_error_already_friend", "addId", "{friend}"),
+        Act("removeFriend.php", "server_error_bad_request"),
+        Act("removeFriend.php", "server_error_not_on_friend_list", "removeId", "{othersid}"),
         // coupons
         Act("checkCoupon.php", "server_error_bad_request"),
         Act("checkCoupon.php", "server_error_coupon_invalid", "coupon_code", "NO-SUCH-CODE"),
@@ -139,7 +142,7 @@ public class HubPagesTests(HubPagesTests.Fixture f) : IClassFixture<HubPagesTest
     public async Task Refusals_carry_their_key_and_change_nothing(string page, string error, string[] fields)
     {
         var k = f.Known;
-        string Fill(string v) => v switch { "{id}" => k.Id, "{session}" => k.Session, "{friend}" => f.KnownFriend, "{othersession}" => f.Other.Session, _ => v };
+        string Fill(string v) => v switch { "{id}" => k.Id, "{session}" => k.Session, "{friend}" => f.KnownFriend, "{othersession}" => f.Other.Session, "{othersid}" => f.Other.Id, _ => v };
         var before = await k.BagAsync();
         var friendsBefore = (await k.PostAsync("friendList.php"))["fList"];
         var form = Enumerable.Range(0, fields.Length / 2).Select(i => (fields[2 * i], Fill(fields[2 * i + 1]))).ToArray();
@@ -380,30 +383,19 @@ public class HubPagesTests(HubPagesTests.Fixture f) : IClassFixture<HubPagesTest
         Assert.Equal(2, await f.CouponAsync("add", "BADDATE", "--reward", "penny:5", "--expires", "31.01.2027"));
 
         var p = await f.NewAsync();
+        // The reward waits in the postbox; the wallet changes when it is received.
         var first = await p.PostAsync("checkCoupon.php", ("coupon_code", "spring-2026"));
-        Assert.Equal(("1", "7500"), (first["rs"], first["penny"]));
+        Assert.Equal(("1", "5000", "1"), (first["rs"], first["penny"], first["presentCount"]));
         Assert.Equal("server_error_coupon_used", (await p.PostAsync("checkCoupon.php", ("coupon_code", "SPRING-2026")))["error"]);
         var q = await f.NewAsync();
         Assert.Equal("1", (await q.PostAsync("checkCoupon.php", ("coupon_code", "SPRING-2026")))["rs"]);
 
         Assert.Equal("server_error_coupon_expired", (await p.PostAsync("checkCoupon.php", ("coupon_code", "OLD-ONE")))["error"]);
-        // An item lands in the bag, stacked onto the kit's potions; the coupon lasts to the end of its day.
-        var item = await p.PostAsync("checkCoupon.php", ("coupon_code", "POTIONS"));
-        Assert.Equal(("7", "E|1|70"), (item["slotNumber"], item["slotData"]));
-        Assert.Equal("E|1|70", (await p.BagAsync())[6]);
-        Assert.Equal("7500", (await f.ProfileAsync(p.Account))["penny"]);
-    }
-
-    [Fact]
-    public async Task An_item_coupon_into_a_full_bag_is_refused_and_stays_redeemable()
-    {
-        Assert.Equal(0, await f.CouponAsync("add", "GIFT-SWORD", "--reward", "item:" + Gear(1, 3), "--expires", "2027-01-31"));
-        var p = await f.NewAsync();
-        for (int slot = 8; slot <= 30; slot++) await p.PutAsync(slot, "M|2|1");
-        Assert.Equal("server_error_bag_full", (await p.PostAsync("checkCoupon.php", ("coupon_code", "GIFT-SWORD")))["error"]);
-        await p.PutAsync(20, null);
-        var ok = await p.PostAsync("checkCoupon.php", ("coupon_code", "GIFT-SWORD"));
-        Assert.Equal(("20", Gear(1, 3)), (ok["slotNumber"], ok["slotData"]));
+        // The coupon lasts to the end of its day.
+        Assert.Equal("2", (await p.PostAsync("checkCoupon.php", ("coupon_code", "POTIONS")))["presentCount"]);
+        var list = await p.PostAsync("getPresentList.php");
+        Assert.Equal(("E|10|2500", "E|1|50"), (list["presentData1"], list["presentData2"]));
+        Assert.Equal("5000", (await f.ProfileAsync(p.Account))["penny"]);
     }
 }
 

@@ -412,3 +412,287 @@ public class FriendRemovalTests(FriendRemovalTests.Fixture f) : IClassFixture<Fr
         Assert.Contains(friend, await me.FriendIdsAsync());
     }
 }
+
+/// <summary>The postbox: gifts from the operator and from coupons, and receiving each of them once.</summary>
+public class PostboxTests(PostboxTests.Fixture f) : IClassFixture<PostboxTests.Fixture>
+{
+    public sealed class Fixture : SocialFixture
+    {
+        public Task<int> CouponAsync(params string[] args) =>
+            CouponCommand.RunAsync([.. args, "--data", DataDirectory], TextWriter.Null, TextWriter.Null);
+    }
+
+    /// <summary>The waiting gifts as (index, item string, sender id, sender name, message), in the reply's order.</summary>
+    static async Task<List<(string Idx, string Data, string SenderId, string SenderName, string Message)>> ListAsync(SocialPlayer p)
+    {
+        var reply = await p.PostAsync("getPresentList.php");
+        Assert.Equal("1", reply["rs"]);
+        return Enumerable.Range(1, int.Parse(reply["presentCount"]))
+            .Select(n => (reply["presentIdx" + n], reply["presentData" + n], reply["presentSenderId" + n], reply["presentSenderName" + n], reply["message" + n]))
+            .ToList();
+    }
+
+    static Task<Dictionary<string, string>> ReceiveAsync(SocialPlayer p, string idx) => p.PostAsync("getPresent.php", ("presentIdx", idx));
+
+    async Task FillBagAsync(SocialPlayer p)
+    {
+        for (int slot = 8; slot <= 30; slot++) await p.PutAsync(slot, "M|2|1");
+    }
+
+    [Fact]
+    public async Task Gold_money_and_items_are_received_by_type_and_the_list_and_counts_follow()
+    {
+        var p = await f.NewAsync();
+        Assert.Equal(0, await f.GiftAsync("send", "--to", p.Id, "--item", "E|9|500", "--message", "Welcome back"));
+        Assert.Equal(0, await f.GiftAsync("send", "--to", p.Id, "--item", "E|10|2500", "--message", "Coins for you"));
+        Assert.Equal(0, await f.GiftAsync("send", "--to", p.Id, "--item", "M|3|60", "--message", "Ore"));
+        Assert.Equal("3", (await f.ProfileAsync(p.Account))["presentCount"]);
+        p = p with { Session = (await f.ProfileAsync(p.Account))["Session"] };
+
+        // Oldest first, so the client, which shows the highest number first, shows the newest on top.
+        var list = await ListAsync(p);
+        Assert.Equal(["E|9|500", "E|10|2500", "M|3|60"], list.Select(g => g.Data));
+        Assert.All(list, g => Assert.Equal(("0", "admin"), (g.SenderId, g.SenderName)));
+        Assert.Equal("Welcome back", list[0].Message);
+        Assert.True(long.Parse(list[0].Idx) < long.Parse(list[1].Idx));
+
+        var before = await p.HeroAsync();
+        var gold = await ReceiveAsync(p, list[0].Idx);
+        Assert.Equal(("1", "1", (before.Gold + 500).ToString(), "500", "2"),
+            (gold["rs"], gold["type"], gold["gold"], gold["recieveGold"], gold["presentCount"]));
+        var money = await ReceiveAsync(p, list[1].Idx);
+        Assert.Equal(("2", (before.Penny + 2500).ToString(), "2500"), (money["type"], money["penny"], money["recievePenny"]));
+        var item = await ReceiveAsync(p, list[2].Idx);
+        Assert.Equal(("3", "8", "M|3|60", "0"), (item["type"], item["slotNumber"], item["slotData"], item["presentCount"]));
+
+        var after = await p.HeroAsync();
+        Assert.Equal((before.Gold + 500, before.Penny + 2500), (after.Gold, after.Penny));
+        Assert.Equal("M|3|60", (await p.BagAsync())[7]);
+        Assert.Empty(await ListAsync(p));
+        Assert.Equal("0", (await f.ProfileAsync(p.Account))["presentCount"]);
+        // Received is received: the same index again is refused.
+        Assert.Equal("server_error_present_not_found", (await ReceiveAsync(p with { Session = (await f.ProfileAsync(p.Account))["Session"] }, list[0].Idx))["error"]);
+    }
+
+    [Theory]
+    [InlineData("M|3|60", "M|3|40", true)]   // 40 + 60 fit in one stack of 100
+    [InlineData("M|3|60", "M|3|50", false)]  // 50 + 60 do not, and the bag has no empty slot
+    [InlineData("E|1|990", "E|1|10", true)]  // reinforcement potions stack to 1000 (the kit's 20 in slot 7 leave no room for 990)
+    [InlineData("W|1|3|1|10|0|2|0|0|0|0|0|0|0|0", "M|3|1", false)]
+    public async Task An_item_lands_where_the_bag_rules_put_it_or_is_refused_with_nothing_spent(string gift, string held, bool fits)
+    {
+        var p = await f.NewAsync();
+        await FillBagAsync(p);
+        await p.PutAsync(30, held);
+        Assert.Equal(0, await f.GiftAsync("send", "--to", p.Id, "--item", gift, "--message", "Test"));
+        var idx = (await ListAsync(p)).Single().Idx;
+        var bag = await p.BagAsync();
+
+        var reply = await ReceiveAsync(p, idx);
+        if (fits)
+        {
+            Assert.Equal(("1", "3", "30"), (reply["rs"], reply["type"], reply["slotNumber"]));
+            var merged = ItemStringReader.TryRead(held)! with { GradeOrAmount = ItemStringReader.TryRead(held)!.Amount + ItemStringReader.TryRead(gift)!.Amount };
+            Assert.Equal(ItemStrings.Write(merged), reply["slotData"]);
+            Assert.Empty(await ListAsync(p));
+            return;
+        }
+        Assert.Equal(("0", "server_error_bag_full"), (reply["rs"], reply["error"]));
+        Assert.Equal(bag, await p.BagAsync());
+        Assert.Equal(idx, (await ListAsync(p)).Single().Idx);
+        // Room made, the same gift is received.
+        await p.PutAsync(12, null);
+        Assert.Equal(("1", "12"), ((reply = await ReceiveAsync(p, idx))["rs"], reply["slotNumber"]));
+    }
+
+    [Fact]
+    public async Task Gold_and_money_need_no_room_in_the_bag()
+    {
+        var p = await f.NewAsync();
+        await FillBagAsync(p);
+        Assert.Equal(0, await f.GiftAsync("send", "--to", p.Id, "--item", "E|9|7", "--message", "Gold"));
+        Assert.Equal(0, await f.GiftAsync("send", "--to", p.Id, "--item", "E|10|9", "--message", "Money"));
+        foreach (var (idx, _, _, _, _) in await ListAsync(p)) Assert.Equal("1", (await ReceiveAsync(p, idx))["rs"]);
+        var hero = await p.HeroAsync();
+        Assert.Equal((57, 5009), (hero.Gold, hero.Penny));
+    }
+
+    [Fact]
+    public async Task Concurrent_receipts_of_one_gift_hand_it_over_once()
+    {
+        var p = await f.NewAsync();
+        Assert.Equal(0, await f.GiftAsync("send", "--to", p.Id, "--item", "W|2|5|1|0|12|1|1|1|1|0|0|0|0|0", "--message", "Shield"));
+        Assert.Equal(0, await f.GiftAsync("send", "--to", p.Id, "--item", "E|9|100", "--message", "Gold"));
+        var gifts = await ListAsync(p);
+        var gold = (await p.HeroAsync()).Gold;
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => ReceiveAsync(p, gifts[i % 2].Idx)));
+
+        Assert.Equal(2, replies.Count(r => r["rs"] == "1"));
+        Assert.All(replies.Where(r => r["rs"] == "0"), r => Assert.Equal("server_error_present_not_found", r["error"]));
+        var bag = await p.BagAsync();
+        Assert.Single(bag, s => s == "W|2|5|1|0|12|1|1|1|1|0|0|0|0|0");
+        Assert.Equal(gold + 100, (await p.HeroAsync()).Gold);
+    }
+
+    [Fact]
+    public async Task Another_players_gift_cannot_be_received_with_ones_own_session()
+    {
+        var (owner, thief) = (await f.NewAsync(), await f.NewAsync());
+        Assert.Equal(0, await f.GiftAsync("send", "--to", owner.Id, "--item", "E|9|1000", "--message", "Mine"));
+        var idx = (await ListAsync(owner)).Single().Idx;
+
+        Assert.Equal("server_error_present_not_found", (await ReceiveAsync(thief, idx))["error"]);
+        var forged = await f.PostAsync("getPresent.php", ("id", owner.Id), ("Session", thief.Session), ("presentIdx", idx));
+        Assert.Equal("server_error_session", forged["error"]);
+        // The form without a session, as the client first sent it, is refused too.
+        Assert.Equal("server_error_session", (await f.PostAsync("getPresent.php", ("id", owner.Id), ("presentIdx", idx)))["error"]);
+        Assert.Equal("server_error_session", (await f.PostAsync("getPresentList.php", ("id", owner.Id)))["error"]);
+        foreach (var bad in new[] { "", "x", "-1", "99999999" })
+            Assert.Equal("server_error_present_not_found", (await ReceiveAsync(owner, bad))["error"]);
+        Assert.Equal(idx, (await ListAsync(owner)).Single().Idx);
+    }
+
+    [Fact]
+    public async Task Coupon_rewards_go_to_the_postbox_even_with_a_full_bag()
+    {
+        Assert.Equal(0, await f.CouponAsync("add", "POST-ITEM", "--reward", "item:W|1|3|1|10|0|2|0|0|0|0|0|0|0|0", "--expires", "2027-01-31"));
+        Assert.Equal(0, await f.CouponAsync("add", "POST-GOLD", "--reward", "gold:30", "--expires", "2027-01-31"));
+        var p = await f.NewAsync();
+        await FillBagAsync(p);
+        var before = await p.HeroAsync();
+
+        var item = await p.PostAsync("checkCoupon.php", ("coupon_code", "post-item"));
+        Assert.Equal(("1", "1"), (item["rs"], item["presentCount"]));
+        Assert.Equal(("1", "2", before.Gold.ToString()), ((await p.PostAsync("checkCoupon.php", ("coupon_code", "POST-GOLD"))) is var g ? (g["rs"], g["presentCount"], g["gold"]) : default));
+        Assert.Equal(before, await p.HeroAsync());
+        var list = await ListAsync(p);
+        Assert.Equal([("W|1|3|1|10|0|2|0|0|0|0|0|0|0|0", "gift_coupon"), ("E|9|30", "gift_coupon")], list.Select(g => (g.Data, g.Message)));
+
+        Assert.Equal("server_error_bag_full", (await ReceiveAsync(p, list[0].Idx))["error"]);
+        Assert.Equal("1", (await ReceiveAsync(p, list[1].Idx))["type"]);
+        await p.PutAsync(8, null);
+        Assert.Equal(("3", "8"), ((await ReceiveAsync(p, list[0].Idx)) is var r ? (r["type"], r["slotNumber"]) : default));
+        Assert.Equal(before.Gold + 30, (await p.HeroAsync()).Gold);
+        Assert.Equal("server_error_coupon_used", (await p.PostAsync("checkCoupon.php", ("coupon_code", "POST-ITEM")))["error"]);
+    }
+
+    [Fact]
+    public async Task The_operator_sends_to_every_players_hero_and_bad_commands_send_nothing()
+    {
+        var (a, b) = (await f.NewAsync(), await f.NewAsync());
+        var cpu = (await f.ReadAsync(tx => tx.ComputerHeroIdsAsync(1)))[0];
+        var output = new StringWriter();
+        Assert.Equal(0, await GiftCommand.RunAsync(["send", "--all", "--item", "E|1|5", "--message", "Server moved: thanks for waiting!", "--data", f.DataDirectory],
+            output, TextWriter.Null));
+        int players = await f.ReadAsync(async tx => (await tx.SampleHeroIdsAsync(false, 1000)).Count);
+        Assert.Contains("player heroes", output.ToString());
+        foreach (var p in new[] { a, b })
+            Assert.Contains(await ListAsync(p), g => (g.Data, g.Message) == ("E|1|5", "Server moved: thanks for waiting!"));
+        Assert.Equal(0, await f.ReadAsync(tx => tx.CountWaitingPresentsAsync(cpu)));
+
+        string[][] bad =
+        [
+            ["send", "--to", a.Id, "--item", "E|11|1", "--message", "x"],          // the empty consumable
+            ["send", "--to", a.Id, "--item", "E|9|0", "--message", "x"],
+            ["send", "--to", a.Id, "--item", "E|9|100000001", "--message", "x"],
+            ["send", "--to", a.Id, "--item", "E|1|1001", "--message", "x"],        // past the potions' stack cap
+            ["send", "--to", a.Id, "--item", "W|9|1|1|0|0|0|0|0|0|0|0|0|0|0", "--message", "x"],
+            ["send", "--to", a.Id, "--item", "E|9|5", "--message", "a&b=c"],
+            ["send", "--to", a.Id, "--item", "E|9|5", "--message", "line\nbreak"],
+            ["send", "--to", a.Id, "--item", "E|9|5", "--message", "  "],
+            ["send", "--to", a.Id, "--item", "E|9|5", "--message", new string('x', 201)],
+            ["send", "--to", a.Id, "--all", "--item", "E|9|5", "--message", "x"],
+            ["send", "--item", "E|9|5", "--message", "x"],
+            ["send", "--to", "NOBODY", "--item", "E|9|5", "--message", "x"],
+            ["send", "--to", "bad id!", "--item", "E|9|5", "--message", "x"],
+            ["give", "--to", a.Id, "--item", "E|9|5", "--message", "x"],
+        ];
+        int waiting = await f.ReadAsync(tx => tx.CountWaitingPresentsAsync(a.Id));
+        foreach (var args in bad) Assert.Equal(2, await f.GiftAsync(args));
+        Assert.Equal(waiting, await f.ReadAsync(tx => tx.CountWaitingPresentsAsync(a.Id)));
+        Assert.True(players >= 2);
+    }
+}
+
+/// <summary>Daily attendance against a clock the tests move; a fixture of its own, since moving the clock days on ends sessions.</summary>
+public class AttendanceTests(AttendanceTests.Fixture f) : IClassFixture<AttendanceTests.Fixture>
+{
+    public sealed class Fixture : SocialFixture;
+
+    static async Task<(string Days, string Record, string Presents)> CheckAsync(SocialPlayer p)
+    {
+        var reply = await p.PostAsync("dailyEvent.php");
+        Assert.True(reply["rs"] == "1", "refused: " + reply.GetValueOrDefault("error"));
+        return (reply["days"], reply["recordCheckDays"], reply["presentCount"]);
+    }
+
+    static async Task<(string Days, string Record)> DaysAsync(SocialPlayer p)
+    {
+        var (days, record, _) = await CheckAsync(p);
+        return (days, record);
+    }
+
+    async Task<SocialPlayer> LoginAsync(SocialPlayer p) => p with { Session = (await f.ProfileAsync(p.Account))["Session"] };
+
+    async Task<List<string>> GiftsAsync(SocialPlayer p)
+    {
+        var reply = await p.PostAsync("getPresentList.php");
+        return Enumerable.Range(1, int.Parse(reply["presentCount"])).Select(n => reply["presentData" + n] + " " + reply["message" + n]).ToList();
+    }
+
+    [Fact]
+    public async Task Each_UTC_day_counts_once_through_a_cycle_of_seven_with_its_reward_and_50_gold()
+    {
+        var p = await f.NewAsync();
+        Assert.Equal(("1", "1", "2"), await CheckAsync(p));
+        Assert.Equal(("0", "1", "2"), await CheckAsync(p));
+        Assert.Equal(["E|1|20 gift_attendance", "E|9|50 gift_attendance"], await GiftsAsync(p));
+
+        // Up to a second before midnight UTC is the same day; midnight is the next.
+        var now = f.Clock.GetUtcNow();
+        f.Clock.Advance(now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime - TimeSpan.FromSeconds(1));
+        Assert.Equal(("0", "1", "2"), await CheckAsync(p));
+        f.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(("1", "2", "4"), await CheckAsync(p));
+        Assert.Equal("E|1|50 gift_attendance", (await GiftsAsync(p))[2]);
+
+        // Days need not follow each other: a week away is the third day.
+        f.Clock.Advance(TimeSpan.FromDays(6));
+        p = await LoginAsync(p);
+        Assert.Equal(("1", "3", "6"), await CheckAsync(p));
+        for (int day = 4; day <= 7; day++)
+        {
+            f.Clock.Advance(TimeSpan.FromDays(1));
+            Assert.Equal(("1", day.ToString()), await DaysAsync(p));
+        }
+        var rewards = (await GiftsAsync(p)).Where(g => !g.StartsWith("E|9|50")).Select(g => g.Split(' ')[0]);
+        Assert.Equal(Attendance.DayRewards, rewards);
+        Assert.Equal(7, (await GiftsAsync(p)).Count(g => g.StartsWith("E|9|50 ")));
+        // After the seventh day the cycle begins again.
+        f.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(("1", "1"), await DaysAsync(p));
+        Assert.Equal(((await p.HeroAsync()).Gold, "16"), (50, (await f.ProfileAsync(p.Account))["presentCount"]));
+    }
+
+    [Fact]
+    public async Task Two_devices_checking_at_once_count_the_day_once()
+    {
+        var p = await f.NewAsync();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => p.PostAsync("dailyEvent.php")));
+        Assert.Single(replies, r => r["days"] == "1");
+        Assert.All(replies, r => Assert.Equal("1", r["recordCheckDays"]));
+        Assert.Equal(2, (await GiftsAsync(p)).Count);
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("other")]
+    public async Task The_check_needs_the_players_own_session(string session)
+    {
+        var (p, other) = (await f.NewAsync(), await f.NewAsync());
+        var reply = await f.PostAsync("dailyEvent.php", ("id", p.Id), ("Session", session == "other" ? other.Session : ""));
+        Assert.Equal(("0", "server_error_session"), (reply["rs"], reply["error"]));
+        Assert.Equal(("1", "1"), await DaysAsync(p));
+    }
+}
