@@ -18,6 +18,7 @@ public static class Program
     [
         ("server", _ => { FightBench.Run(); ServerBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("fights", _ => { FightBench.Run(); return 0; }),
+        ("social", _ => { SocialBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("hub", _ => { HubBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("battle", _ => { BattleBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("tables", _ => { TableBench.Run(); return 0; }),
