@@ -90,6 +90,18 @@ public abstract class AgainstServerTestBase : FlowTestBase
         return code;
     }
 
+    /// <summary>
+    /// Redeems a coupon over HTTP and receives the gift it put in the postbox, as the postbox does:
+    /// the reply of "getPresent.php" (for an item, the bag slot it went to).
+    /// </summary>
+    protected Dictionary<string, string> RedeemIntoBag(string code, string session)
+    {
+        Assert.Equal("1", Post("checkCoupon.php", ("id", account.Id), ("Session", session), ("coupon_code", code))["rs"]);
+        var list = Post("getPresentList.php", ("id", account.Id), ("Session", session));
+        var newest = list["presentIdx" + list["presentCount"]];
+        return Post("getPresent.php", ("id", account.Id), ("Session", session), ("presentIdx", newest));
+    }
+
     // ---- the client -----------------------------------------------------------------------
 
     protected static MyHero Hero => MyHero.myHero!;

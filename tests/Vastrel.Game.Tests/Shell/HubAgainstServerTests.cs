@@ -104,9 +104,9 @@ public sealed class HubAgainstServerTests : AgainstServerTestBase
         // A better sword than the kit's, to swap in.
         var session = Profile()["Session"];
         Coupon("NEW-SWORD", "item:W|1|2|1|7|0|0|0|0|0|0|0|0|0|0");
-        Assert.Equal("8", Post("checkCoupon.php", ("id", account.Id), ("Session", session), ("coupon_code", "NEW-SWORD"))["slotNumber"]);
+        Assert.Equal("8", RedeemIntoBag("NEW-SWORD", session)["slotNumber"]);
         Coupon("ONE-CHEST", "item:E|3|1");
-        Assert.Equal("9", Post("checkCoupon.php", ("id", account.Id), ("Session", session), ("coupon_code", "ONE-CHEST"))["slotNumber"]);
+        Assert.Equal("9", RedeemIntoBag("ONE-CHEST", session)["slotNumber"]);
 
         var hub = EnterHub();
         Click(hub.navigator.heroFaceButton.Node);
@@ -211,8 +211,7 @@ public sealed class HubAgainstServerTests : AgainstServerTestBase
         foreach (var reward in rewards)
         {
             var code = Coupon($"FILL-{n++:D2}", reward);
-            var r = Post("checkCoupon.php", ("id", account.Id), ("Session", session), ("coupon_code", code));
-            Assert.Equal("1", r["rs"]);
+            Assert.Equal("1", RedeemIntoBag(code, session)["rs"]);
         }
         var full = ServerBag(session);
         Assert.DoesNotContain("0", full);
@@ -288,8 +287,10 @@ public sealed class HubAgainstServerTests : AgainstServerTestBase
             ConfirmAlert();
             Assert.Equal("winter-gift", options.giftTextField.Text);
         }
+        // The coupon's money waits in the postbox; the wallet changes when it is received there.
         var profile = Profile();
-        Assert.Equal((penny + 2500).ToString(System.Globalization.CultureInfo.InvariantCulture), profile["penny"]);
+        Assert.Equal((penny.ToString(System.Globalization.CultureInfo.InvariantCulture), "1"), (profile["penny"], profile["presentCount"]));
+        Assert.Equal("E|10|2500", Post("getPresentList.php", ("id", account.Id), ("Session", profile["Session"]))["presentData1"]);
         Assert.Empty(Errors);
     }
 
@@ -390,7 +391,8 @@ public sealed class HubAgainstServerTests : AgainstServerTestBase
         Assert.Equal(bgm, hub.option.bgmSlider.Value, 3);
         Assert.Equal(sfx, hub.option.sfxSlider.Value, 3);
         Assert.Equal(bgm, SoundManager.sm!.BGMsource!.Volume, 3);
-        Assert.Equal(penny + 1200, Hero.penny);
+        // The coupon's money still waits in the postbox.
+        Assert.Equal((penny, 1), (Hero.penny, Hero.presentCount));
         Assert.True(Hero.CheckMyFriend(other.Id));
         Assert.Equal(1, Hero.GetWearItemArray(2)[14]);
         Assert.Equal(bag, Hero.inventoryArray.Select(Normal));
