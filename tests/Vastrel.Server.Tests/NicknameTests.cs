@@ -76,7 +76,8 @@ public class NicknameTests : IDisposable
             Assert.Contains("rs=1", await ServerFixture.RawAsync(s, http, "createHero.php", ("id", newer.Id), ("heroType", "2"),
                 ("heroName", "Placeholder"), ("credential", newer.Credential)));
         }
-        // Back to the schema before skeletons, with a second name that the old rules let through beside the first.
+        // Back to the schema before skeletons (and before the social tables that came after them), with a second name
+        // that the old rules let through beside the first.
         using (var c = new SqliteConnection($"Data Source={Path.Combine(dir, VastrelServer.DatabaseFileName)};Pooling=False"))
         {
             c.Open();
@@ -89,6 +90,11 @@ public class NicknameTests : IDisposable
                 UPDATE heroes SET nickname_key = 'straße9' WHERE nickname = 'Straße9';
                 UPDATE heroes SET nickname = 'STRASSE9', nickname_key = 'strasse9' WHERE nickname = 'Placeholder';
                 CREATE UNIQUE INDEX ux_heroes_nickname_key ON heroes(nickname_key);
+                DROP INDEX ix_heroes_nickname_key;
+                DROP INDEX ix_battles_self;
+                ALTER TABLE battles DROP COLUMN views;
+                DROP TABLE presents;
+                DROP TABLE attendance;
                 DELETE FROM schema_version WHERE version >= 5;
                 """;
             cmd.ExecuteNonQuery();

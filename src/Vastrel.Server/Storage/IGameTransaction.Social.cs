@@ -11,9 +11,10 @@ public partial interface IGameTransaction
 
     /// <summary>
     /// The hero whose nickname key (<see cref="HeroRecord.NicknameKey"/>) is the first, in the
-    /// keys' order, to begin with <paramref name="keyPrefix"/>; a key equal to the prefix comes
-    /// before every longer one. The prefix is compared as it is, character for character, so no
-    /// character in it stands for others. Null when no key begins with it. Reads one index entry.
+    /// keys' order (then by id, as two older names may share a key), to begin with
+    /// <paramref name="keyPrefix"/>; a key equal to the prefix comes before every longer one. The
+    /// prefix is compared as it is, character for character, so no character in it stands for
+    /// others. Null when no key begins with it. Reads one index entry.
     /// </summary>
     Task<HeroRecord?> FirstHeroByNameKeyAsync(string keyPrefix);
 

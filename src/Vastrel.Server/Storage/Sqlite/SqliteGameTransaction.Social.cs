@@ -24,7 +24,7 @@ sealed partial class SqliteGameTransaction
         // not; so the first key from the prefix on either begins with it or no key does. Checking that
         // here, not in SQL, keeps the read to one index entry when nothing matches.
         var cmd = Command(
-            $"SELECT {HeroColumns}, {LadderVersion} FROM heroes WHERE nickname_key >= $k ORDER BY nickname_key LIMIT 1;",
+            $"SELECT {HeroColumns}, {LadderVersion} FROM heroes WHERE nickname_key >= $k ORDER BY nickname_key, id LIMIT 1;",
             ("$k", keyPrefix));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         if (!await r.ReadAsync().ConfigureAwait(false)) return null;

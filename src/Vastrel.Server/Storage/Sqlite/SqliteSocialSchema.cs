@@ -1,8 +1,9 @@
 namespace Vastrel.Server.Storage.Sqlite;
 
 /// <summary>
-/// The postbox, attendance, how often a battle was watched, and the index that counts a hero's
-/// shadow battles (the hero on both sides) without reading its other battles.
+/// The postbox, attendance, how often a battle was watched, the index that counts a hero's
+/// shadow battles (the hero on both sides) without reading its other battles, and the index the
+/// search by name walks (folded names are no longer unique, so they lost theirs).
 /// </summary>
 static class SqliteSocialSchema
 {
@@ -10,6 +11,7 @@ static class SqliteSocialSchema
     public const string Migration6 = """
         ALTER TABLE battles ADD COLUMN views INTEGER NOT NULL DEFAULT 0;
         CREATE INDEX ix_battles_self ON battles(attacker_id) WHERE attacker_id = defender_id;
+        CREATE INDEX ix_heroes_nickname_key ON heroes(nickname_key, id);
 
         CREATE TABLE presents (
             idx          INTEGER PRIMARY KEY,
