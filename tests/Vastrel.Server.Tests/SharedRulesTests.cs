@@ -127,6 +127,27 @@ public class SharedRulesTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    /// <summary>Texts the server sends for the client to look up: refusal reasons, and the postbox's and battle lists' keys.</summary>
+    static IEnumerable<string> KeysTheServerSends() =>
+        typeof(ErrorKeys).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(field => field.IsLiteral && field.FieldType == typeof(string))
+            .Select(field => (string)field.GetRawConstantValue()!)
+            .Concat([Postbox.SystemSenderName, Postbox.AttendanceMessage, Postbox.CouponMessage, Postbox.BagFullMessage, SocialRules.ShadowWarriorName]);
+
+    [Fact]
+    public void Every_key_the_server_sends_is_in_every_locale_table()
+    {
+        var tables = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Resources", "Text"), "LData - *.csv");
+        Assert.Equal(16, tables.Length);
+        var faults = new List<string>();
+        foreach (var table in tables)
+        {
+            var keys = File.ReadLines(table).Skip(1).Select(line => line.Split(',')[0]).ToHashSet(StringComparer.Ordinal);
+            faults.AddRange(KeysTheServerSends().Where(k => !keys.Contains(k)).Select(k => $"{Path.GetFileName(table)} lacks {k}"));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     [Fact]
     public void Every_page_the_server_serves_is_one_the_client_posts_to()
     {
