@@ -22,7 +22,7 @@ namespace Vastrel.Bench;
 internal static class SocialBench
 {
     static readonly (int Heroes, int Battles)[] Worlds = [(10_000, 100_000), (100_000, 1_000_000)];
-    const int Requests = 400, WarmUp = 100, FarPage = 5_000, BusyShare = 50, Logs = 32;
+    const int Requests = 1000, WarmUp = 200, FarPage = 5_000, BusyShare = 50, Logs = 32;
 
     public static async Task RunAsync()
     {
