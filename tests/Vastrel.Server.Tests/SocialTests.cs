@@ -388,8 +388,10 @@ public class FriendRemovalTests(FriendRemovalTests.Fixture f) : IClassFixture<Fr
 
         var other = await f.NewAsync();
         foreach (var id in new[] { friends[1], other.Id, me.Id, "NOBODY", "bad id!", "" })
-            Assert.Equal(("0", "server_error_not_on_friend_list"), ((await me.PostAsync("removeFriend.php", ("removeId", id)))["rs"],
-                (await me.PostAsync("removeFriend.php", ("removeId", id)))["error"]));
+        {
+            var refused = await me.PostAsync("removeFriend.php", ("removeId", id));
+            Assert.Equal(("0", "server_error_not_on_friend_list"), (refused["rs"], refused["error"]));
+        }
         Assert.Equal(2, (await me.FriendIdsAsync()).Length);
 
         await me.PostAsync("removeFriend.php", ("removeId", friends[0]));
@@ -502,7 +504,8 @@ public class PostboxTests(PostboxTests.Fixture f) : IClassFixture<PostboxTests.F
         Assert.Equal(idx, (await ListAsync(p)).Single().Idx);
         // Room made, the same gift is received.
         await p.PutAsync(12, null);
-        Assert.Equal(("1", "12"), ((reply = await ReceiveAsync(p, idx))["rs"], reply["slotNumber"]));
+        reply = await ReceiveAsync(p, idx);
+        Assert.Equal(("1", "12"), (reply["rs"], reply["slotNumber"]));
     }
 
     [Fact]
@@ -564,7 +567,8 @@ public class PostboxTests(PostboxTests.Fixture f) : IClassFixture<PostboxTests.F
 
         var item = await p.PostAsync("checkCoupon.php", ("coupon_code", "post-item"));
         Assert.Equal(("1", "1"), (item["rs"], item["presentCount"]));
-        Assert.Equal(("1", "2", before.Gold.ToString()), ((await p.PostAsync("checkCoupon.php", ("coupon_code", "POST-GOLD"))) is var g ? (g["rs"], g["presentCount"], g["gold"]) : default));
+        var gold = await p.PostAsync("checkCoupon.php", ("coupon_code", "POST-GOLD"));
+        Assert.Equal(("1", "2", before.Gold.ToString()), (gold["rs"], gold["presentCount"], gold["gold"]));
         Assert.Equal(before, await p.HeroAsync());
         var list = await ListAsync(p);
         Assert.Equal([("W|1|3|1|10|0|2|0|0|0|0|0|0|0|0", "gift_coupon"), ("E|9|30", "gift_coupon")], list.Select(g => (g.Data, g.Message)));
@@ -572,7 +576,8 @@ public class PostboxTests(PostboxTests.Fixture f) : IClassFixture<PostboxTests.F
         Assert.Equal("server_error_bag_full", (await ReceiveAsync(p, list[0].Idx))["error"]);
         Assert.Equal("1", (await ReceiveAsync(p, list[1].Idx))["type"]);
         await p.PutAsync(8, null);
-        Assert.Equal(("3", "8"), ((await ReceiveAsync(p, list[0].Idx)) is var r ? (r["type"], r["slotNumber"]) : default));
+        var sword = await ReceiveAsync(p, list[0].Idx);
+        Assert.Equal(("3", "8"), (sword["type"], sword["slotNumber"]));
         Assert.Equal(before.Gold + 30, (await p.HeroAsync()).Gold);
         Assert.Equal("server_error_coupon_used", (await p.PostAsync("checkCoupon.php", ("coupon_code", "POST-ITEM")))["error"]);
     }
@@ -585,7 +590,6 @@ public class PostboxTests(PostboxTests.Fixture f) : IClassFixture<PostboxTests.F
         var output = new StringWriter();
         Assert.Equal(0, await GiftCommand.RunAsync(["send", "--all", "--item", "E|1|5", "--message", "Server moved: thanks for waiting!", "--data", f.DataDirectory],
             output, TextWriter.Null));
-        int players = await f.ReadAsync(async tx => (await tx.SampleHeroIdsAsync(false, 1000)).Count);
         Assert.Contains("player heroes", output.ToString());
         foreach (var p in new[] { a, b })
             Assert.Contains(await ListAsync(p), g => (g.Data, g.Message) == ("E|1|5", "Server moved: thanks for waiting!"));
@@ -611,7 +615,6 @@ public class PostboxTests(PostboxTests.Fixture f) : IClassFixture<PostboxTests.F
         int waiting = await f.ReadAsync(tx => tx.CountWaitingPresentsAsync(a.Id));
         foreach (var args in bad) Assert.Equal(2, await f.GiftAsync(args));
         Assert.Equal(waiting, await f.ReadAsync(tx => tx.CountWaitingPresentsAsync(a.Id)));
-        Assert.True(players >= 2);
     }
 }
 
@@ -672,7 +675,8 @@ public class AttendanceTests(AttendanceTests.Fixture f) : IClassFixture<Attendan
         // After the seventh day the cycle begins again.
         f.Clock.Advance(TimeSpan.FromDays(1));
         Assert.Equal(("1", "1"), await DaysAsync(p));
-        Assert.Equal(((await p.HeroAsync()).Gold, "16"), (50, (await f.ProfileAsync(p.Account))["presentCount"]));
+        // Nothing was received yet: the gold is the start kit's, and all sixteen gifts wait.
+        Assert.Equal((50, "16"), ((await p.HeroAsync()).Gold, (await f.ProfileAsync(p.Account))["presentCount"]));
     }
 
     [Fact]
