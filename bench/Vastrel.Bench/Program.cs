@@ -8,15 +8,22 @@ namespace Vastrel.Bench;
 /// <summary>
 /// Prints the figures of one part, or of every part with "all". Under "all" each part runs in a
 /// process of its own, so no part's figures carry the JIT warm-up, caches or garbage of another.
-/// "fights" prints only the fight rules' figures (also part of "server"). "flood", the
-/// slow-connection flood beside normal logins (<see cref="FloodBench"/>), runs only when named:
-/// it takes a minute and a half and loads the whole machine.
+/// "fights" prints only the fight rules' figures, "league" only the league sizes (both also part of
+/// "server"). "flood", the slow-connection flood beside normal logins (<see cref="FloodBench"/>),
+/// runs only when named: it takes a minute and a half and loads the whole machine.
 /// </summary>
 public static class Program
 {
     static readonly (string Name, Func<string[], int> Run)[] Parts =
     [
-        ("server", _ => { FightBench.Run(); ServerBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
+        ("server", _ =>
+        {
+            FightBench.Run();
+            ServerBench.RunAsync().GetAwaiter().GetResult();
+            LeagueBench.RunAsync().GetAwaiter().GetResult();
+            return 0;
+        }),
+        ("league", _ => { LeagueBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("fights", _ => { FightBench.Run(); return 0; }),
         ("social", _ => { SocialBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("hub", _ => { HubBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
