@@ -65,15 +65,20 @@ internal static class ServerBench
             await LoadClient.RunAsync(server.PageAddress("empty.php"), ThroughputWindow, Concurrency);
             await LoadClient.RunAsync(server.PageAddress("profile.php"), ThroughputWindow, Concurrency, accountsFile);
             var ratios = new List<double>();
+            var cpuRatios = new List<double>();
             for (int run = 1; run <= RatioRuns; run++)
             {
-                double empty = await LoadClient.RunAsync(server.PageAddress("empty.php"), ThroughputWindow, Concurrency);
-                double login = await LoadClient.RunAsync(server.PageAddress("profile.php"), ThroughputWindow, Concurrency, accountsFile);
-                ratios.Add(login / empty);
-                Console.WriteLine($"profile: run {run}: {login:0} logins/s against {empty:0} empty requests/s with {Concurrency} clients in another process; ratio {login / empty:0.00}");
+                var empty = await LoadClient.RunAsync(server.PageAddress("empty.php"), ThroughputWindow, Concurrency);
+                var login = await LoadClient.RunAsync(server.PageAddress("profile.php"), ThroughputWindow, Concurrency, accountsFile);
+                ratios.Add(login.Rate / empty.Rate);
+                cpuRatios.Add(empty.CpuMicroseconds / login.CpuMicroseconds);
+                Console.WriteLine($"profile: run {run}: {login.Rate:0} logins/s against {empty.Rate:0} empty requests/s with {Concurrency} clients in another process; " +
+                    $"ratio {login.Rate / empty.Rate:0.00} (server processor time per request: login {login.CpuMicroseconds:0} µs, empty {empty.CpuMicroseconds:0} µs)");
             }
             ratios.Sort();
-            Console.WriteLine($"profile: ratio over {RatioRuns} runs: median {ratios[RatioRuns / 2]:0.00}, lowest {ratios[0]:0.00}, highest {ratios[^1]:0.00} (target >= 0.6)");
+            cpuRatios.Sort();
+            Console.WriteLine($"profile: ratio over {RatioRuns} runs: median {ratios[RatioRuns / 2]:0.00}, lowest {ratios[0]:0.00}, highest {ratios[^1]:0.00} (target >= 0.6); " +
+                $"by processor time per request: median {cpuRatios[RatioRuns / 2]:0.00}");
         }
         finally
         {

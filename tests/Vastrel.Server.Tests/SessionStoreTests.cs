@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Vastrel.Game.Foundation;
 using Vastrel.Server.Hosting;
 using Vastrel.Server.Security;
+using Vastrel.Server.Storage.Sqlite;
 
 namespace Vastrel.Server.Tests;
 
@@ -52,10 +53,10 @@ public class SessionStoreTests : IDisposable
     async Task<bool> Accepted(RunningServer s, TestAccount a, string session) =>
         (await Post(s, "inventory.php", ("id", a.Id), ("Session", session)))["rs"] == "1";
 
-    /// <summary>The session row in the file, read beside the running server as another process would.</summary>
+    /// <summary>The session row in the sessions file, read beside the running server as another process would.</summary>
     static byte[]? RowInFile(string dataDirectory, string accountId)
     {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(dataDirectory, VastrelServer.DatabaseFileName)};Pooling=False");
+        using var c = new SqliteConnection($"Data Source={Path.Combine(dataDirectory, SessionTable.FileName)};Pooling=False");
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT token_hash FROM sessions WHERE account_id = $id;";
@@ -124,12 +125,15 @@ public class SessionStoreTests : IDisposable
             newer = await Login(s, a);
             // The newest session in the file, so that the crash image really holds it.
             await WaitForRow(dir, a.Id, newer);
-            // What a killed process leaves behind: every commit so far, and the database still marked open.
-            using var live = new SqliteConnection($"Data Source={Path.Combine(dir, VastrelServer.DatabaseFileName)};Pooling=False");
-            using var image = new SqliteConnection($"Data Source={Path.Combine(crashed, VastrelServer.DatabaseFileName)};Pooling=False");
-            live.Open();
-            image.Open();
-            live.BackupDatabase(image);
+            // What a killed process leaves behind: every commit so far, and the sessions file still marked open.
+            foreach (var file in new[] { VastrelServer.DatabaseFileName, SessionTable.FileName })
+            {
+                using var live = new SqliteConnection($"Data Source={Path.Combine(dir, file)};Pooling=False");
+                using var image = new SqliteConnection($"Data Source={Path.Combine(crashed, file)};Pooling=False");
+                live.Open();
+                image.Open();
+                live.BackupDatabase(image);
+            }
         }
         await using (var s = await Start(crashed))
         {
@@ -138,6 +142,51 @@ public class SessionStoreTests : IDisposable
             Assert.False(await Accepted(s, a, newer));
             Assert.True(await Accepted(s, a, await Login(s, a)));
         }
+    }
+
+    [Fact]
+    public async Task A_login_reaches_the_sessions_file_while_a_game_write_holds_the_world()
+    {
+        await using var s = await Start();
+        var a = await NewHero(s);
+        await using (var game = await s.Store.BeginAsync(write: true))
+        {
+            // The world's one writer is taken (a long battle, say); the login is answered and its session written all the same.
+            var session = await Login(s, a);
+            await WaitForRow(dir, a.Id, session);
+            Assert.True(await Accepted(s, a, session));
+        }
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public async Task Sessions_an_older_server_kept_in_the_world_file_carry_over_only_from_a_clean_stop(int openMark, bool carried)
+    {
+        Directory.CreateDirectory(dir);
+        var a = TestAccount.New();
+        var token = Secrets.NewSessionToken();
+        await using (var c = new SqliteConnection($"Data Source={Path.Combine(dir, VastrelServer.DatabaseFileName)};Pooling=False"))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            var sql = "CREATE TABLE schema_version (version INTEGER PRIMARY KEY, applied_ms INTEGER NOT NULL);";
+            foreach (var (version, migration) in SqliteSchema.Migrations.Where(m => m.Version <= 4))
+                sql += migration + $"INSERT INTO schema_version VALUES ({version}, 0);";
+            long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            sql += $"INSERT INTO accounts (id, credential_hash, created_ms) VALUES ('{a.Id}', $cred, 0);" +
+                "INSERT INTO heroes (id, hero_type, nickname, nickname_key, country_code, base_attack, base_health, penny, gold, durability, " +
+                $"tier, ladder_point, created_ms) VALUES ('{a.Id}', 1, 'Old', 'old', '', 10, 10, 0, 0, 100, 1, 0, 0);" +
+                $"INSERT INTO sessions VALUES ('{a.Id}', $hash, {now}, {now});" +
+                $"PRAGMA user_version = {openMark};";
+            cmd.CommandText = sql;
+            cmd.Parameters.AddWithValue("$cred", Secrets.Hash(a.Credential));
+            cmd.Parameters.AddWithValue("$hash", Secrets.Hash(token));
+            await cmd.ExecuteNonQueryAsync();
+        }
+        await using (var s = await Start()) Assert.Equal(carried, await Accepted(s, a, token));
+        // Carried over once: the next start finds them in the sessions file.
+        await using (var s = await Start()) Assert.Equal(carried, await Accepted(s, a, token));
     }
 
     [Fact]

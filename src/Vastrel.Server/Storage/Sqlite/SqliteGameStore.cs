@@ -9,24 +9,23 @@ namespace Vastrel.Server.Storage.Sqlite;
 /// The world in one SQLite file in write-ahead-log mode: readers never wait for the writer, and
 /// writers take turns on the one writing connection (<see cref="SqliteWriter"/>). Connections stay
 /// open with their compiled statements; a request borrows one for its transaction. The server's
-/// store keeps the sessions in memory and writes them behind (<see cref="SessionTable"/>), so
-/// one server at a time may use a database; tools may open it beside the server.
+/// store keeps the sessions in memory and writes them behind into a file of their own
+/// (<see cref="SessionTable"/>), so one server at a time may use a data folder; tools may open
+/// the world beside the server.
 /// </summary>
 /// <remarks>
 /// Durability: synchronous=NORMAL. With the write-ahead log that never corrupts the file; a
 /// process crash loses nothing committed, and a power cut or OS crash can lose the last commits
-/// before it (the log is synced at checkpoints, not at every commit). Sessions reach the file a
-/// few milliseconds after they are issued, so while the server runs the header's user_version
-/// marks the database as open: a database found still marked at the start was not closed
-/// cleanly, and all its sessions are dropped rather than risk an older session coming back in
-/// force. Players then log in again.
+/// before it (the log is synced at checkpoints, not at every commit).
 /// </remarks>
 public sealed class SqliteGameStore : IGameStore
 {
     const int BusyTimeoutMs = 10_000;
 
-    // PRAGMA user_version while a server has the database open; 0 once it closed it cleanly.
-    const int OpenMark = 1;
+    // PRAGMA user_version of a world whose sessions an older server kept inside it, while it ran; 0 once it closed it cleanly.
+    const int LegacyOpenMark = 1;
+    // The schema version whose migration moved the sessions out of the world's file.
+    const int SessionsMovedOut = 7;
 
     // Ladder snapshots kept for transactions that began before the newest commits; each shares most of its nodes with the next.
     const int KeptLadders = 256;
@@ -41,7 +40,6 @@ public sealed class SqliteGameStore : IGameStore
     readonly SessionTable? sessions;
     // Newest last; looked up by version (Ladder.NextSeq), which every committed ladder change raises.
     readonly List<Ladder> ladders = new();
-    bool marked;
     int disposing;
     volatile bool disposed;
 
@@ -49,13 +47,18 @@ public sealed class SqliteGameStore : IGameStore
     {
         // SQLite keeps memory statistics behind one process-wide mutex that every allocation
         // takes; with requests reading side by side, waiting on it was most of a login's cost.
-        // SQLite recommends turning them off, which is possible only before its first use in the
-        // process: when something else came first this returns SQLITE_MISUSE and changes nothing,
-        // and the store is merely slower. Nothing here reads the statistics or sets a heap limit.
+        // SQLite recommends turning them off. And every call on a connection (each column of each
+        // row read) locks that connection's own mutex, which only guards against two threads using
+        // one connection at once: the store lends a connection to one request at a time, so the
+        // multi-thread mode leaves those locks out. Both are possible only before SQLite's first
+        // use in the process: when something else came first this returns SQLITE_MISUSE and
+        // changes nothing, and the store is merely slower. Nothing here reads the statistics or
+        // sets a heap limit.
         try
         {
             RuntimeHelpers.RunClassConstructor(typeof(SqliteConnection).TypeHandle); // loads the native library
             raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
+            raw.sqlite3_config(raw.SQLITE_CONFIG_MULTITHREAD);
         }
         catch (Exception)
         {
@@ -64,9 +67,9 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <param name="keepsSessions">
-    /// True for the server, which issues and checks sessions: it keeps them, and marks the
-    /// database open while it runs. A tool that opens the database beside the server leaves
-    /// both alone, and its transactions cannot touch sessions.
+    /// True for the server, which issues and checks sessions: it keeps them in
+    /// <see cref="SessionTable.FileName"/> beside the database. A tool that opens the database
+    /// beside the server leaves them alone, and its transactions cannot touch sessions.
     /// </param>
     public SqliteGameStore(string databasePath, ILogger? log = null, bool keepsSessions = false)
     {
@@ -81,7 +84,8 @@ public sealed class SqliteGameStore : IGameStore
             DefaultTimeout = BusyTimeoutMs / 1000,
         }.ToString();
         writer = new SqliteWriter(Open);
-        if (keepsSessions) sessions = new SessionTable(writer, log);
+        if (keepsSessions)
+            sessions = new SessionTable(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, SessionTable.FileName), log);
     }
 
     StoreConnection Open() => StoreConnection.Open(connectionString, BusyTimeoutMs);
@@ -91,41 +95,39 @@ public sealed class SqliteGameStore : IGameStore
     public async Task<bool> InitializeAsync(Func<IGameTransaction, Task>? populateNew, CancellationToken ct = default)
     {
         var c = await writer.EnterAsync(ct).ConfigureAwait(false);
+        bool isNew;
         try
         {
             c.Execute("PRAGMA journal_mode = WAL;");
-            // The open mark set below must be on disk before any session is issued, or a power cut could undo it.
-            c.Execute("PRAGMA synchronous = FULL;");
-            try
-            {
-                c.Execute("BEGIN IMMEDIATE;");
-                var work = new SqliteGameTransaction(this, c, canWrite: true, lent: false);
-                bool isNew = await MigrateAsync(c, work, populateNew).ConfigureAwait(false);
-                if (sessions is not null)
-                {
-                    if (ReadOpenMark(c) != 0) Exec(c, "DELETE FROM sessions;"); // not closed cleanly: see the remarks above
-                    Exec(c, $"PRAGMA user_version = {OpenMark};");
-                }
-                await work.CommitAsync().ConfigureAwait(false);
-                // Read once now, so the first requests do not each read the whole table.
-                LadderAt((long)(c.Statement("SELECT next_seq FROM ladder_state;").ExecuteScalar() ?? 0L), c);
-                if (sessions is not null)
-                {
-                    marked = true;
-                    sessions.Start();
-                }
-                return isNew;
-            }
-            finally
-            {
-                c.TryRollback();
-                c.Execute("PRAGMA synchronous = NORMAL;");
-            }
+            c.Execute("BEGIN IMMEDIATE;");
+            var work = new SqliteGameTransaction(this, c, canWrite: true, lent: false);
+            // Sessions an older server kept in the world's own file move to the sessions file, unless it did not close cleanly.
+            var carried = sessions is not null ? ReadLegacySessions(c) : [];
+            isNew = await MigrateAsync(c, work, populateNew).ConfigureAwait(false);
+            if (sessions is not null && ReadOpenMark(c) != 0) Exec(c, "PRAGMA user_version = 0;");
+            await work.CommitAsync().ConfigureAwait(false);
+            // Read once now, so the first requests do not each read the whole table.
+            LadderAt((long)(c.Statement("SELECT next_seq FROM ladder_state;").ExecuteScalar() ?? 0L), c);
+            if (sessions is not null) await sessions.OpenAsync(carried).ConfigureAwait(false);
         }
         finally
         {
+            c.TryRollback();
             writer.Exit(c);
         }
+        return isNew;
+    }
+
+    static List<SessionRecord> ReadLegacySessions(StoreConnection c)
+    {
+        var list = new List<SessionRecord>();
+        int version = ReadVersion(c);
+        if (version is 0 or >= SessionsMovedOut || ReadOpenMark(c) == LegacyOpenMark) return list;
+        using var r = c.Statement("SELECT account_id, token_hash, created_ms, last_seen_ms FROM sessions;").ExecuteReader();
+        while (r.Read())
+            list.Add(new SessionRecord(r.GetString(0), (byte[])r.GetValue(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)),
+                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3))));
+        return list;
     }
 
     /// <summary>Brings the schema up to date inside the open transaction; true when the database was new.</summary>
@@ -264,19 +266,6 @@ public sealed class SqliteGameStore : IGameStore
     {
         if (Interlocked.Exchange(ref disposing, 1) != 0) return;
         if (sessions is not null) await sessions.DisposeAsync().ConfigureAwait(false);
-        // The mark comes off only when every session is in the file.
-        if (marked && sessions!.AllSaved)
-        {
-            var c = await writer.EnterAsync(CancellationToken.None).ConfigureAwait(false);
-            try
-            {
-                c.Execute("PRAGMA user_version = 0;");
-            }
-            finally
-            {
-                writer.Exit(c);
-            }
-        }
         // Closing every connection releases the file, so the data folder can be moved or deleted.
         lock (idleReaders) disposed = true;
         CloseIdleReaders();

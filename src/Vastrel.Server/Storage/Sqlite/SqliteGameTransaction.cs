@@ -246,32 +246,10 @@ sealed partial class SqliteGameTransaction : IGameTransaction
     public Task AddFriendAsync(string heroId, string friendId, DateTimeOffset at) => Execute(
         "INSERT OR IGNORE INTO friends (hero_id, friend_id, created_ms) VALUES ($id, $f, $t);", ("$id", heroId), ("$f", friendId), ("$t", Ms(at)));
 
-    public async Task<SessionRecord?> FindSessionAsync(string accountId)
+    public Task<SessionRecord?> FindSessionAsync(string accountId)
     {
-        if (store.Sessions.TryGet(accountId, out var live)) return live;
-        var cmd = Command(
-            "SELECT account_id, token_hash, created_ms, last_seen_ms FROM sessions WHERE account_id = $id;", ("$id", accountId));
-        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-        if (!await r.ReadAsync().ConfigureAwait(false)) return null;
-        return store.Sessions.Adopt(new SessionRecord(r.GetString(0), (byte[])r.GetValue(1), Time(r.GetInt64(2)), Time(r.GetInt64(3))));
-    }
-
-    // An upsert changes the row in place; INSERT OR REPLACE would delete and re-insert it, which
-    // touches the table and its key index again and cost several times as much.
-    const string PutSessionSql =
-        "INSERT INTO sessions (account_id, token_hash, created_ms, last_seen_ms) VALUES ($id, $h, $c, $l) " +
-        "ON CONFLICT (account_id) DO UPDATE SET token_hash = excluded.token_hash, created_ms = excluded.created_ms, " +
-        "last_seen_ms = excluded.last_seen_ms;";
-
-    /// <summary>Writes a session row as it stands; only the session table's writer calls this.</summary>
-    internal static void PutSession(StoreConnection c, SessionRecord s)
-    {
-        var cmd = c.Statement(PutSessionSql);
-        cmd.Parameters.AddWithValue("$id", s.AccountId);
-        cmd.Parameters.AddWithValue("$h", s.TokenHash);
-        cmd.Parameters.AddWithValue("$c", Ms(s.Created));
-        cmd.Parameters.AddWithValue("$l", Ms(s.LastSeen));
-        cmd.ExecuteNonQuery();
+        ObjectDisposedException.ThrowIf(released, this);
+        return Task.FromResult(store.Sessions.Find(accountId));
     }
 
     public Task PutSessionAsync(SessionRecord s)

@@ -90,6 +90,7 @@ static class SqliteSchema
         (4, SqliteLadderSchema.Migration4),
         (5, SqliteNicknameSchema.Migration5),
         (6, SqliteSocialSchema.Migration6),
+        (7, SqliteSessionSchema.Migration7),
     ];
 
     /// <summary>Work a migration needs done in code, run right after its SQL and in the same transaction.</summary>
