@@ -39,7 +39,7 @@ public sealed class BattleReferee(FightEngine engine)
         var attackerBag = await tx.GetBagAsync(attacker.Id).ConfigureAwait(false);
         var left = SheetOf(attacker, attackerBag);
         // The shadow is the hero's own sheet.
-        var right = shadow ? left : SheetOf(defender, await tx.GetBagAsync(defender.Id).ConfigureAwait(false));
+        var right = shadow ? left : SheetOf(defender, await tx.GetWornAsync(defender.Id).ConfigureAwait(false));
         var fight = Engine.Fight(left, right, seed);
         bool won = fight.LeftWon;
         int money = 0;

@@ -19,7 +19,7 @@ public sealed class OtherHeroProfilePage : IPage
         var id = form.Required("id");
         if (!TextRules.IsValidAccountId(id)) throw new Refusal(ErrorKeys.BadRequest);
         var hero = await ctx.Data.FindHeroAsync(id).ConfigureAwait(false) ?? throw new Refusal(ErrorKeys.UnknownHero);
-        var worn = (await ctx.Data.GetBagAsync(id).ConfigureAwait(false)).Worn();
+        var worn = (await ctx.Data.GetWornAsync(id).ConfigureAwait(false)).Worn();
         var stats = HeroStats.Compute(hero.BaseAttack, hero.BaseHealth, worn);
         var reply = Reply.Ok()
             .Add("heroID", hero.Id)

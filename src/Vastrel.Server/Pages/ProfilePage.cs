@@ -30,16 +30,16 @@ public sealed class ProfilePage : IPage
 
         var token = Secrets.NewSessionToken();
         await ctx.Data.PutSessionAsync(new SessionRecord(id, Secrets.Hash(token), ctx.Now, ctx.Now)).ConfigureAwait(false);
-        var bag = await ctx.Data.GetBagAsync(id).ConfigureAwait(false);
+        var worn = await ctx.Data.GetWornAsync(id).ConfigureAwait(false);
         var boosts = await ctx.Data.ActivePremiumBoostsAsync(id, ctx.Now).ConfigureAwait(false);
         int presents = await ctx.Data.CountWaitingPresentsAsync(id).ConfigureAwait(false);
-        return Write(hero, bag, boosts, presents, token, ctx);
+        return Write(hero, worn, boosts, presents, token, ctx);
     }
 
     /// <summary>The signed-in player's own profile. Only this reply ever carries a session.</summary>
-    internal static Reply Write(HeroRecord hero, Bag bag, IReadOnlyList<PremiumBoost> boosts, int presentCount, string session, PageContext ctx)
+    internal static Reply Write(HeroRecord hero, Bag worn, IReadOnlyList<PremiumBoost> boosts, int presentCount, string session, PageContext ctx)
     {
-        var stats = HeroStats.Compute(hero.BaseAttack, hero.BaseHealth, bag.Worn());
+        var stats = HeroStats.Compute(hero.BaseAttack, hero.BaseHealth, worn.Worn());
         var reply = Reply.Ok()
             .Add("heroID", hero.Id)
             .Add("heroName", hero.Nickname)

@@ -68,6 +68,8 @@ public partial interface IGameTransaction : IAsyncDisposable
     Task<IReadOnlyList<string>> ComputerHeroIdsAsync(int tier);
 
     Task<Bag> GetBagAsync(string heroId);
+    /// <summary>Only the worn items, in their slots (every other slot empty): what a hero's numbers need, without the rest of the bag.</summary>
+    Task<Bag> GetWornAsync(string heroId);
     /// <summary>Writes one slot (1..30); null empties it.</summary>
     Task PutSlotAsync(string heroId, int slot, ItemRecord? item);
 

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using Vastrel.Server.Game;
 using Vastrel.Server.Protocol;
 
@@ -102,22 +103,27 @@ sealed partial class SqliteGameTransaction : IGameTransaction
     }
 
     static AccountRecord ReadAccount(SqliteDataReader r) =>
-        new(r.GetString(0), r.IsDBNull(1) ? null : (byte[])r.GetValue(1), r.GetString(2), r.GetString(3), r.GetInt64(4) != 0, Time(r.GetInt64(5)));
+        new(r.GetString(0), r.IsDBNull(1) ? null : (byte[])r.GetValue(1), r.GetString(2), r.GetString(3), Long(r, 4) != 0, Time(Long(r, 5)));
 
     /// <summary>A hero from <see cref="HeroColumns"/> and the ladder's version, starting at column <paramref name="at"/>.</summary>
     HeroRecord ReadHero(SqliteDataReader r, int at)
     {
-        var entry = new Ladder.Entry(r.GetInt32(at + 11), r.GetInt32(at + 13), r.GetInt64(at + 12), r.GetString(at));
+        var entry = new Ladder.Entry(Int(r, at + 11), Int(r, at + 13), Long(r, at + 12), r.GetString(at));
         return new()
         {
-            Id = entry.Id, HeroType = r.GetInt32(at + 1), Nickname = r.GetString(at + 2), NicknameKey = r.GetString(at + 3),
-            CountryCode = r.GetString(at + 4), BaseAttack = r.GetInt32(at + 5), BaseHealth = r.GetInt32(at + 6), Penny = r.GetInt32(at + 7),
-            Gold = r.GetInt32(at + 8), BonusPenny = r.GetInt32(at + 9), Durability = r.GetInt32(at + 10), Tier = entry.Tier,
-            Rank = LadderAt(r.GetInt64(at + 19)).RankOf(entry), LadderPoint = entry.Points, WinCount = r.GetInt32(at + 14),
-            LoseCount = r.GetInt32(at + 15), WantedCount = r.GetInt32(at + 16),
-            RewardDate = r.IsDBNull(at + 17) ? null : Time(r.GetInt64(at + 17)), Created = Time(r.GetInt64(at + 18)),
+            Id = entry.Id, HeroType = Int(r, at + 1), Nickname = r.GetString(at + 2), NicknameKey = r.GetString(at + 3),
+            CountryCode = r.GetString(at + 4), BaseAttack = Int(r, at + 5), BaseHealth = Int(r, at + 6), Penny = Int(r, at + 7),
+            Gold = Int(r, at + 8), BonusPenny = Int(r, at + 9), Durability = Int(r, at + 10), Tier = entry.Tier,
+            Rank = LadderAt(Long(r, at + 19)).RankOf(entry), LadderPoint = entry.Points, WinCount = Int(r, at + 14),
+            LoseCount = Int(r, at + 15), WantedCount = Int(r, at + 16),
+            RewardDate = r.IsDBNull(at + 17) ? null : Time(Long(r, at + 17)), Created = Time(Long(r, at + 18)),
         };
     }
+
+    // A NOT NULL integer column straight from the statement: the reader's own getters first ask
+    // SQLite whether the value is NULL, which doubled the calls of the reads a login makes.
+    static int Int(SqliteDataReader r, int column) => raw.sqlite3_column_int(r.Handle!, column);
+    static long Long(SqliteDataReader r, int column) => raw.sqlite3_column_int64(r.Handle!, column);
 
     /// <summary>The ladder this transaction sees; <paramref name="version"/> is the one its snapshot of the file names.</summary>
     Ladder LadderAt(long version)
@@ -180,21 +186,28 @@ sealed partial class SqliteGameTransaction : IGameTransaction
         return ids;
     }
 
-    public async Task<Bag> GetBagAsync(string heroId)
+    const string SlotColumns =
+        "slot, kind, type, grade_amount, level, attack_power, defence_power, attack_up, damage_down, hp_up, accuracy_up, " +
+        "guard_up, critical_up, absorb_up, combo_up, is_worn";
+
+    public Task<Bag> GetBagAsync(string heroId) =>
+        ReadBag($"SELECT {SlotColumns} FROM inventory WHERE hero_id = $id ORDER BY slot;", heroId);
+
+    public Task<Bag> GetWornAsync(string heroId) =>
+        ReadBag($"SELECT {SlotColumns} FROM inventory WHERE hero_id = $id AND is_worn = 1 ORDER BY slot;", heroId);
+
+    async Task<Bag> ReadBag(string sql, string heroId)
     {
-        var cmd = Command(
-            "SELECT slot, kind, type, grade_amount, level, attack_power, defence_power, attack_up, damage_down, hp_up, accuracy_up, " +
-            "guard_up, critical_up, absorb_up, combo_up, is_worn FROM inventory WHERE hero_id = $id ORDER BY slot;", ("$id", heroId));
-        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        await using var r = await Command(sql, ("$id", heroId)).ExecuteReaderAsync().ConfigureAwait(false);
         var bag = new Bag();
         while (await r.ReadAsync().ConfigureAwait(false))
         {
-            var kind = (ItemKind)r.GetInt32(1);
-            bag[r.GetInt32(0)] = kind == ItemKind.Equipment
-                ? ItemRecord.Equipment(r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6),
-                    new ItemOptions(r.GetInt32(7), r.GetInt32(8), r.GetInt32(9), r.GetInt32(10), r.GetInt32(11), r.GetInt32(12),
-                        r.GetInt32(13), r.GetInt32(14)), r.GetInt32(15) != 0)
-                : ItemRecord.Stack(kind, r.GetInt32(2), r.GetInt32(3));
+            var kind = (ItemKind)Int(r, 1);
+            bag[Int(r, 0)] = kind == ItemKind.Equipment
+                ? ItemRecord.Equipment(Int(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), Int(r, 6),
+                    new ItemOptions(Int(r, 7), Int(r, 8), Int(r, 9), Int(r, 10), Int(r, 11), Int(r, 12), Int(r, 13), Int(r, 14)),
+                    Int(r, 15) != 0)
+                : ItemRecord.Stack(kind, Int(r, 2), Int(r, 3));
         }
         return bag;
     }
