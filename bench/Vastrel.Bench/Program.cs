@@ -48,9 +48,9 @@ public static class Program
         if (only == "all")
         {
             int failed = 0;
-            // The fight figures are part of "server" already.
+            // "fights" and "league" are parts of "server": run once.
             foreach (var (name, _) in Parts)
-                if (name != "fights" && RunAlone(name) != 0) failed++;
+                if (name is not ("fights" or "league") && RunAlone(name) != 0) failed++;
             return failed == 0 ? 0 : 1;
         }
         foreach (var (name, run) in Parts)
