@@ -99,6 +99,8 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
         { "used up", Above, "1", "server_error_challenge_limit" },
         { "boost used up", Above, "1", "server_error_challenge_limit" },
         { "shadows used up", Own, "6", "server_error_challenge_limit" },
+        { "friendlies used up", Above, "2", "server_error_challenge_limit" },
+        { "revenge used up", Above, "4", "server_error_challenge_limit" },
         { "", Own, "1", "server_error_self" },
         { "", Own, "2", "server_error_self" },
         { "", Own, "4", "server_error_self" },
@@ -136,6 +138,24 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
                 await f.WriteAsync(async tx =>
                 {
                     for (int i = 0; i < preset; i++) await tx.InsertBattleAsync(new BattleRecord(0, me.Id, top.Id, presetMode, false, 0, "x", now));
+                });
+                break;
+            case "friendlies used up":
+                preset = BattleRules.FriendlyDailyLimit;
+                await f.WriteAsync(async tx =>
+                {
+                    await tx.AddFriendAsync(me.Id, above.Id, now);
+                    for (int i = 0; i < preset; i++) await tx.InsertBattleAsync(new BattleRecord(0, me.Id, above.Id, 2, false, 0, "x", now));
+                });
+                break;
+            case "revenge used up":
+                // A loss to answer, and the day's revenge already taken on someone else.
+                preset = 1 + BattleRules.RevengeDailyLimit;
+                await f.WriteAsync(async tx =>
+                {
+                    await tx.InsertBattleAsync(new BattleRecord(0, above.Id, me.Id, 1, true, 0, "x", now));
+                    for (int i = 0; i < BattleRules.RevengeDailyLimit; i++)
+                        await tx.InsertBattleAsync(new BattleRecord(0, me.Id, top.Id, 4, false, 0, "x", now));
                 });
                 break;
             case "no session": session = ""; break;

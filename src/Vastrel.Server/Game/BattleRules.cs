@@ -17,6 +17,24 @@ public static class BattleRules
     /// <summary>Shadow battles per day (UTC); the mine's shadow offer is not checked by the server, this is.</summary>
     public const int ShadowDailyLimit = 5;
 
+    /// <summary>Friendly battles a hero may start per day (UTC): they cost nothing, so without a limit they could be fought (and stored) at will.</summary>
+    public const int FriendlyDailyLimit = 30;
+
+    /// <summary>
+    /// Revenge battles a hero may start per day (UTC), besides each loss being answerable once: a
+    /// lost revenge is a new loss, so without it one hero could feed another money battle after battle.
+    /// </summary>
+    public const int RevengeDailyLimit = 1;
+
+    /// <summary>Every mode a stored battle can have.</summary>
+    public static readonly int[] Modes = [NormalMode, FriendlyMode, RevengeMode, ShadowMode];
+
+    /// <summary>How long a friendly battle is kept (it can be watched again meanwhile), and every other battle.</summary>
+    public static readonly TimeSpan FriendlyKeptFor = TimeSpan.FromDays(7), BattleKeptFor = TimeSpan.FromDays(30);
+
+    /// <summary>How long a battle of <paramref name="mode"/> is kept; at least a day, since the daily allowances count the day's stored battles.</summary>
+    public static TimeSpan KeptFor(int mode) => mode == FriendlyMode ? FriendlyKeptFor : BattleKeptFor;
+
     /// <summary>
     /// Computer-run heroes challenge one player's hero at most this often a day (UTC), on top of
     /// the player's own battles; an idle player is not bled of its money by the background rounds.

@@ -1,5 +1,8 @@
+using System.Net;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Vastrel.Server.Limits;
 using Vastrel.Server.Pages;
 using Vastrel.Server.Protocol;
 using Vastrel.Server.Storage;
@@ -21,9 +24,15 @@ sealed class PageDispatcher
     readonly ServerOptions options;
     readonly ILogger log;
     readonly LogThrottle throttle;
+    readonly CreationQuota? creations;
+    readonly PartitionedRateLimiter<string>? heroRequests;
 
-    public PageDispatcher(IEnumerable<IPage> pages, IGameStore store, ServerOptions options, ILogger log, LogThrottle? throttle = null)
+    /// <param name="heroRequests">the requests each hero (a form's "id") may send; past it the answer is 429, before any database work</param>
+    public PageDispatcher(IEnumerable<IPage> pages, IGameStore store, ServerOptions options, ILogger log, LogThrottle? throttle = null,
+        CreationQuota? creations = null, PartitionedRateLimiter<string>? heroRequests = null)
     {
+        this.creations = creations;
+        this.heroRequests = heroRequests;
         var map = new Dictionary<string, IPage>(StringComparer.Ordinal);
         foreach (var page in pages)
             if (!map.TryAdd(page.Name, page)) throw new ArgumentException($"Two pages are named \"{page.Name}\"");
@@ -57,7 +66,15 @@ sealed class PageDispatcher
                 // the runtime itself): all of it the sender's fault, none of it worth a trace.
                 throw new Refusal(ErrorKeys.BadRequest);
             }
-            reply = await RunAsync(page, form, ct).ConfigureAwait(false);
+            var client = RequestLimiting.AddressOf(http);
+            if (!TryAdmitHero(form, client, out var lease))
+            {
+                await RequestLimiting.WriteTooManyAsync(http, lease).ConfigureAwait(false);
+                lease?.Dispose();
+                return;
+            }
+            using (lease)
+                reply = await RunAsync(page, form, client, ct).ConfigureAwait(false);
         }
         catch (Refusal r)
         {
@@ -91,29 +108,52 @@ sealed class PageDispatcher
         await WriteAsync(http, reply).ConfigureAwait(false);
     }
 
-    async Task<Reply> RunAsync(IPage page, FormData form, CancellationToken ct)
+    /// <summary>Whether the hero the form names (if any) may send another request now; a lease not acquired says when to come back.</summary>
+    bool TryAdmitHero(FormData form, IPAddress? client, out RateLimitLease? lease)
+    {
+        lease = null;
+        if (heroRequests is null || !RequestLimiting.Limited(client, options.Requests)) return true;
+        if (form.TryText("id") is not { } id || !TextRules.IsValidAccountId(id)) return true;
+        lease = heroRequests.AttemptAcquire(id);
+        return lease.IsAcquired;
+    }
+
+    async Task<Reply> RunAsync(IPage page, FormData form, IPAddress? client, CancellationToken ct)
     {
         var now = options.Clock.GetUtcNow();
         if (page.Access == PageAccess.None)
-            return await page.HandleAsync(form, new PageContext(null, options.Clock, now, options.SessionIdleTimeout, log, ct)).ConfigureAwait(false);
+            return await page.HandleAsync(form, Context(null, now, client, ct)).ConfigureAwait(false);
         try
         {
-            return await RunInTransactionAsync(page, form, page.Access == PageAccess.Write, now, ct).ConfigureAwait(false);
+            return await RunInTransactionAsync(page, form, page.Access == PageAccess.Write, now, client, ct).ConfigureAwait(false);
         }
         catch (WriteRequired) when (page.Access == PageAccess.Read)
         {
             // The read attempt wrote nothing; the same request again, now holding the write lock.
-            return await RunInTransactionAsync(page, form, write: true, now, ct).ConfigureAwait(false);
+            return await RunInTransactionAsync(page, form, write: true, now, client, ct).ConfigureAwait(false);
         }
     }
 
-    async Task<Reply> RunInTransactionAsync(IPage page, FormData form, bool write, DateTimeOffset now, CancellationToken ct)
+    PageContext Context(IGameTransaction? tx, DateTimeOffset now, IPAddress? client, CancellationToken ct) =>
+        new(tx, options.Clock, now, options.SessionIdleTimeout, log, ct, client, creations);
+
+    async Task<Reply> RunInTransactionAsync(IPage page, FormData form, bool write, DateTimeOffset now, IPAddress? client, CancellationToken ct)
     {
         await using var tx = await store.BeginAsync(write, ct).ConfigureAwait(false);
-        var reply = await page.HandleAsync(form, new PageContext(tx, options.Clock, now, options.SessionIdleTimeout, log, ct)).ConfigureAwait(false);
-        // The reply is whole (its builder checks every piece as it is added) before anything is committed.
-        await tx.CommitAsync().ConfigureAwait(false);
-        return reply;
+        var ctx = Context(tx, now, client, ct);
+        bool committed = false;
+        try
+        {
+            var reply = await page.HandleAsync(form, ctx).ConfigureAwait(false);
+            // The reply is whole (its builder checks every piece as it is added) before anything is committed.
+            await tx.CommitAsync().ConfigureAwait(false);
+            committed = true;
+            return reply;
+        }
+        finally
+        {
+            ctx.Settle(committed);
+        }
     }
 
     public static async Task WriteAsync(HttpContext http, Reply reply)

@@ -13,7 +13,8 @@ public sealed class RunningServer : IAsyncDisposable
     readonly X509Certificate2? certificate;
     bool stopped;
 
-    internal RunningServer(WebApplication app, IGameStore store, ComputerFights computerFights, IReadOnlyList<string> addresses,
+    internal RunningServer(WebApplication app, IGameStore store, ComputerFights computerFights, BattleRetention battleRetention,
+        IReadOnlyList<string> addresses,
         ConnectionGate connections, DataFolderLock folderLock, X509Certificate2? certificate)
     {
         this.app = app;
@@ -21,6 +22,7 @@ public sealed class RunningServer : IAsyncDisposable
         this.certificate = certificate;
         Store = store;
         ComputerFights = computerFights;
+        BattleRetention = battleRetention;
         Addresses = addresses;
         Connections = connections;
         BaseAddress = VastrelServer.BaseAddressOf(addresses);
@@ -45,6 +47,9 @@ public sealed class RunningServer : IAsyncDisposable
 
     /// <summary>The computer-run heroes' fights; a test runs a round with <see cref="ComputerFights.RunRoundAsync"/>.</summary>
     public ComputerFights ComputerFights { get; }
+
+    /// <summary>The deletion of battles past their keeping time; a test runs it with <see cref="BattleRetention.PruneAsync"/>.</summary>
+    public BattleRetention BattleRetention { get; }
 
     public async Task StopAsync(CancellationToken ct = default)
     {

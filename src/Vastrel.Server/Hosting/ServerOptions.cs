@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Vastrel.Server.Limits;
 using Vastrel.Server.Pages;
 
 namespace Vastrel.Server.Hosting;
@@ -22,6 +23,20 @@ public sealed class ServerOptions
 
     /// <summary>How many connections the server holds, from whom, and for how long.</summary>
     public ConnectionLimits Connections { get; init; } = new();
+
+    /// <summary>How many requests one address and one hero may send (HTTP 429 past them).</summary>
+    public RequestLimits Requests { get; init; } = new();
+
+    /// <summary>How many accounts and heroes one address may create.</summary>
+    public CreationLimits Creations { get; init; } = new();
+
+    /// <summary>
+    /// How often stored battles past their keeping time are deleted (<see cref="BattleRetention"/>);
+    /// null or zero never, as a test that checks the table does.
+    /// </summary>
+    public TimeSpan? BattlePruneInterval { get; init; } = DefaultBattlePruneInterval;
+
+    public static readonly TimeSpan DefaultBattlePruneInterval = TimeSpan.FromHours(1);
 
     /// <summary>The folder of the database (vastrel.db) and of notice.json; created when missing.</summary>
     public required string DataDirectory { get; init; }

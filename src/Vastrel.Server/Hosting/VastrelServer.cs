@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Vastrel.Server.Limits;
 using Vastrel.Server.Pages;
 using Vastrel.Server.Storage;
 using Vastrel.Server.Storage.Sqlite;
@@ -113,6 +114,10 @@ public static class VastrelServer
         builder.Services.AddSingleton(sp => new ComputerFights(store!, null, options.ComputerFightInterval, options.Clock,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vastrel.Server.ComputerFights")));
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ComputerFights>());
+        builder.Services.AddSingleton(sp => new BattleRetention(store!, options.BattlePruneInterval, options.Clock,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vastrel.Server.BattleRetention")));
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<BattleRetention>());
+        RequestLimiting.AddPerAddress(builder.Services, options.Requests);
 
         WebApplication app;
         try
@@ -135,8 +140,11 @@ public static class VastrelServer
             await InitializeStoreAsync(store, options, databasePath, ct).ConfigureAwait(false);
 
             var notice = new NoticeSource(options.Notice, dataDirectory, m => log.LogWarning("{Message}", m));
-            var dispatcher = new PageDispatcher(GamePages().Concat(options.ExtraPages), store, options, log, throttle);
+            var dispatcher = new PageDispatcher(GamePages().Concat(options.ExtraPages), store, options, log, throttle,
+                new CreationQuota(options.Creations), RequestLimiting.PerHero(options.Requests));
 
+            // Before anything else, so a flood from one address costs no more than its refusals.
+            RequestLimiting.Use(app);
             if (https)
             {
                 app.UseHsts();
@@ -157,7 +165,8 @@ public static class VastrelServer
             log.LogInformation("At most {Max} connections at once (open-file limit {Limit}), {PerAddress} from one address",
                 gate.Max, fileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown",
                 gate.PerAddress > 0 ? gate.PerAddress.ToString(System.Globalization.CultureInfo.InvariantCulture) : "any number");
-            var running = new RunningServer(app, store, app.Services.GetRequiredService<ComputerFights>(), app.Urls.ToArray(), gate,
+            var running = new RunningServer(app, store, app.Services.GetRequiredService<ComputerFights>(),
+                app.Services.GetRequiredService<BattleRetention>(), app.Urls.ToArray(), gate,
                 folderLock, certificate);
             await WarmUpAsync(running, certificate, ct).ConfigureAwait(false);
             return running;

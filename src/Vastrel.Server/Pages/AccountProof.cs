@@ -1,3 +1,4 @@
+using Vastrel.Server.Limits;
 using Vastrel.Server.Protocol;
 using Vastrel.Server.Security;
 using Vastrel.Server.Storage;
@@ -25,6 +26,7 @@ static class AccountProof
         {
             // Registering writes; a login that began read-only starts again holding the write lock.
             ctx.RequireWrite();
+            ctx.CountCreation(CreationKind.Account);
             account = new AccountRecord(accountId, Secrets.Hash(credential), "", "", IsComputer: false, ctx.Now);
             await ctx.Data.InsertAccountAsync(account).ConfigureAwait(false);
             return account;

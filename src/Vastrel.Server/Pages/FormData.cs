@@ -25,6 +25,10 @@ public sealed class FormData
         return values[0];
     }
 
+    /// <summary>The field's text when it was sent once; null when it was not sent or sent twice (never a refusal).</summary>
+    public string? TryText(string name) =>
+        fields.TryGetValue(name, out var values) && values.Count == 1 ? values[0] : null;
+
     /// <summary>The field's text; a missing field refuses the request as a bad request.</summary>
     public string Required(string name) => Text(name) ?? throw new Refusal(ErrorKeys.BadRequest);
 

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Net;
 using Microsoft.Extensions.Logging;
+using Vastrel.Server.Limits;
 using Vastrel.Server.Protocol;
 using Vastrel.Server.Security;
 using Vastrel.Server.Storage;
@@ -13,15 +15,45 @@ public sealed class PageContext
     static readonly TimeSpan TouchInterval = TimeSpan.FromMinutes(1);
 
     readonly IGameTransaction? data;
+    readonly CreationQuota? creations;
+    // Places taken by this request's creations; given back unless the request commits.
+    List<CreationQuota.Ticket>? tickets;
 
-    internal PageContext(IGameTransaction? data, TimeProvider clock, DateTimeOffset now, TimeSpan sessionIdleTimeout, ILogger log, CancellationToken aborted)
+    internal PageContext(IGameTransaction? data, TimeProvider clock, DateTimeOffset now, TimeSpan sessionIdleTimeout, ILogger log,
+        CancellationToken aborted, IPAddress? clientAddress = null, CreationQuota? creations = null)
     {
         this.data = data;
+        this.creations = creations;
         Clock = clock;
         Now = now;
         SessionIdleTimeout = sessionIdleTimeout;
         Log = log;
         Aborted = aborted;
+        ClientAddress = clientAddress;
+    }
+
+    /// <summary>Where the request came from: an IPv4 address or an IPv6 /64 network; null when unknown.</summary>
+    public IPAddress? ClientAddress { get; }
+
+    /// <summary>
+    /// Counts one creation of <paramref name="kind"/> against the client's address, or refuses the
+    /// request with "server_error_creation_limit" when the address has made its share. The count is
+    /// given back if the request does not commit.
+    /// </summary>
+    public void CountCreation(CreationKind kind)
+    {
+        if (creations is null) return;
+        if (!creations.TryTake(ClientAddress, kind, Now, out var ticket)) throw new Refusal(ErrorKeys.CreationLimit);
+        if (ticket is not null) (tickets ??= []).Add(ticket);
+    }
+
+    /// <summary>Called once the request's transaction has ended: creations of a request that did not commit are given back.</summary>
+    internal void Settle(bool committed)
+    {
+        if (tickets is null) return;
+        if (!committed)
+            foreach (var t in tickets) creations!.GiveBack(t);
+        tickets = null;
     }
 
     /// <summary>The request's transaction; pages with <see cref="PageAccess.None"/> have none.</summary>

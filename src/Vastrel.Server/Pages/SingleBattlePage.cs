@@ -43,10 +43,12 @@ public sealed class SingleBattlePage(BattleReferee? referee = null) : IPage
                 break;
             case BattleRules.FriendlyMode:
                 if (!await ctx.Data.IsFriendAsync(hero.Id, defender.Id).ConfigureAwait(false)) throw new Refusal(ErrorKeys.NotFriend);
+                await RequireTodayBelowAsync(ctx, hero.Id, mode, BattleRules.FriendlyDailyLimit).ConfigureAwait(false);
                 break;
             case BattleRules.RevengeMode:
                 var loss = await ctx.Data.FindUnavengedLossAsync(hero.Id, defender.Id, BattleRules.AvengeableModes).ConfigureAwait(false)
                     ?? throw new Refusal(ErrorKeys.NoRevenge);
+                await RequireTodayBelowAsync(ctx, hero.Id, mode, BattleRules.RevengeDailyLimit).ConfigureAwait(false);
                 avenges = loss.Code;
                 break;
             case BattleRules.ShadowMode:

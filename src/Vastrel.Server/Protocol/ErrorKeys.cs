@@ -37,4 +37,9 @@ public static class ErrorKeys
     public const string PresentNotFound = "server_error_present_not_found";
     /// <summary>Removing a hero who is not on the player's friend list.</summary>
     public const string NotOnFriendList = "server_error_not_on_friend_list";
+    /// <summary>Too many accounts or heroes were made from the request's address within the hour or the day.</summary>
+    public const string CreationLimit = "server_error_creation_limit";
+
+    /// <summary>The body of an HTTP 429 answer (too many requests); the client shows its own text for the status.</summary>
+    public const string RateLimited = "error_rate_limited";
 }

@@ -18,6 +18,12 @@ public partial interface IGameTransaction
     /// </summary>
     Task<BattleRecord?> FindUnavengedLossAsync(string heroId, string opponentId, IReadOnlyCollection<int> modes);
     Task MarkAvengedAsync(long code);
+    /// <summary>
+    /// Deletes up to <paramref name="limit"/> battles of <paramref name="mode"/> fought before
+    /// <paramref name="before"/>, the oldest first, and returns how many it deleted; the cost
+    /// follows the number deleted, not the number kept.
+    /// </summary>
+    Task<int> DeleteBattlesAsync(int mode, DateTimeOffset before, int limit);
 
     /// <summary>Writes what a battle changes on a hero besides its ladder place.</summary>
     Task SetBattleStandingAsync(string heroId, int penny, int durability, int winCount, int loseCount);

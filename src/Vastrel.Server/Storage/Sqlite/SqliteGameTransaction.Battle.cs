@@ -51,6 +51,12 @@ sealed partial class SqliteGameTransaction
 
     public Task MarkAvengedAsync(long code) => Execute("UPDATE battles SET avenged = 1 WHERE code = $c;", ("$c", code));
 
+    // Through the index on (mode, created_ms): only the rows to delete are read.
+    public Task<int> DeleteBattlesAsync(int mode, DateTimeOffset before, int limit) => Execute(
+        "DELETE FROM battles WHERE code IN " +
+        "(SELECT code FROM battles WHERE mode = $m AND created_ms < $t ORDER BY created_ms LIMIT $n);",
+        ("$m", mode), ("$t", Ms(before)), ("$n", limit));
+
     async Task<IReadOnlyList<BattleRecord>> ReadBattles(string sql, params (string, object?)[] args)
     {
         await using var r = await Command(sql, args).ExecuteReaderAsync().ConfigureAwait(false);
