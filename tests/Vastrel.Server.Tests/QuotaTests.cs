@@ -100,14 +100,17 @@ public class QuotaTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task By_default_a_burst_far_beyond_a_players_pace_passes_and_loopback_is_not_limited()
+    public async Task By_default_loopback_is_not_limited()
     {
         await StartAsync();
-        var defaults = new RequestLimits();
-        Assert.False(defaults.LimitLoopback);
-        // More at once than either default bucket holds: the built-in server's own player is never limited.
-        var statuses = await Task.WhenAll(Enumerable.Range(0, defaults.PerHeroBurst + 20)
-            .Select(async _ => (await PostAsync("counted.php", ("id", "LOCALHERO"))).Status));
+        Assert.False(new RequestLimits().LimitLoopback);
+        // More in a moment than either default bucket holds (32 connections at a time, within the connection limit):
+        // the built-in server's own player is never limited.
+        var statuses = new List<HttpStatusCode>();
+        for (int round = 0; round < 15; round++)
+            statuses.AddRange(await Task.WhenAll(Enumerable.Range(0, 32)
+                .Select(async _ => (await PostAsync("counted.php", ("id", "LOCALHERO"))).Status)));
+        Assert.True(statuses.Count > new RequestLimits().PerAddressBurst);
         Assert.All(statuses, s => Assert.Equal(HttpStatusCode.OK, s));
     }
 

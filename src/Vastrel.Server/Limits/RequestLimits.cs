@@ -22,9 +22,10 @@ public sealed record RequestLimits
     public int PerHeroBurst { get; init; } = 40;
 
     /// <summary>
-    /// Whether loopback addresses are limited as well. Off by default: the built-in server of the
-    /// game serves only its own player there. A server behind a reverse proxy on the same machine
-    /// sees every client as loopback, so its per-address limits then do not apply.
+    /// Whether requests from loopback addresses are limited as well. Off by default: the game's
+    /// built-in server serves only its own player there, and the game's tests drive it far faster
+    /// than a person plays. A server behind a reverse proxy on the same machine sees every client
+    /// as loopback: with this off it limits none of them, with it on they share one address's limit.
     /// </summary>
     public bool LimitLoopback { get; init; }
 
