@@ -22,7 +22,7 @@ namespace Vastrel.Bench;
 internal static class LeagueBench
 {
     static readonly int[] Sizes = [1_000, 10_000, 100_000];
-    const int ComputerHeroes = 128, Attackers = 600, Battles = 400, Creations = 200, RankReads = 500, Rounds = 20;
+    const int ComputerHeroes = 128, Attackers = 600, Battles = 1000, Creations = 200, RankReads = 500, Rounds = 20;
     const int Clients = 8;
     static readonly TimeSpan ThroughputWindow = TimeSpan.FromSeconds(3);
 
@@ -66,10 +66,13 @@ internal static class LeagueBench
                 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { Timeout = TimeSpan.FromSeconds(30) };
                 foreach (var a in attackers) await LoginAsync(http, server, a);
 
-                var pool = new AttackerPool(attackers, clock, a => LoginAsync(http, server, a));
+                // One player only sorts its bag (a cheap write) now and then: how long it waits while others fight.
+                var bystander = attackers[^1];
+                var pool = new AttackerPool(attackers[..^1], clock, a => LoginAsync(http, server, a));
                 await BattlesAsync(http, server, pool, 50); // warm-up
                 var single = await BattlesAsync(http, server, pool, Battles);
-                var (rate, _) = await ThroughputAsync(http, server, pool);
+                var quiet = await CheapWritesAsync(http, server, bystander, () => false, 200);
+                var (rate, busy) = await ThroughputAsync(http, server, pool, bystander);
                 var create = await CreationsAsync(http, server, size);
                 var ranks = await RankReadsAsync(http, server, attackers);
                 var rounds = new List<double>();
@@ -85,9 +88,10 @@ internal static class LeagueBench
                 battleP99.Add(P(single, 0.99));
                 rows.Add(string.Format(CultureInfo.InvariantCulture,
                     "league: {0,7:N0} heroes: battle p50 {1:0.00} ms p99 {2:0.00} ms, {3:0} battles/s ({4} clients) | createHero p50 {5:0.00} ms p99 {6:0.00} ms | " +
-                    "battleRank p50 {7:0.00} ms p99 {8:0.00} ms | computer round p50 {9:0.00} ms max {10:0.00} ms | world written in {11:0.0} s",
+                    "battleRank p50 {7:0.00} ms p99 {8:0.00} ms | computer round p50 {9:0.00} ms max {10:0.00} ms | " +
+                    "a bystander's bag sort p50 {12:0.00} ms alone, {13:0.00} ms during the battles | world written in {11:0.0} s",
                     size, P(single, 0.5), P(single, 0.99), rate, Clients, P(create, 0.5), P(create, 0.99), P(ranks, 0.5), P(ranks, 0.99),
-                    P(rounds, 0.5), rounds.Max(), build.Elapsed.TotalSeconds));
+                    P(rounds, 0.5), rounds.Max(), build.Elapsed.TotalSeconds, P(quiet, 0.5), P(busy, 0.5)));
                 Console.WriteLine(rows[^1]);
             }
             finally
@@ -96,8 +100,10 @@ internal static class LeagueBench
             }
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "league: from {0:N0} to {1:N0} heroes battles/s changed {2:0.00}x and battle p99 {3:0.00}x (target: within 2x)",
-            Sizes[0], Sizes[^1], battleRates[0] / battleRates[^1], battleP99[^1] / battleP99[0]));
+            "league: from {0:N0} to {1:N0} heroes: battles/s from {2:0} to {3:0}, battle p99 from {4:0.00} to {5:0.00} ms; " +
+            "the largest over the smallest of the three sizes: {6:0.00}x battles/s, {7:0.00}x p99 (target: within 2x)",
+            Sizes[0], Sizes[^1], battleRates[0], battleRates[^1], battleP99[0], battleP99[^1],
+            battleRates.Max() / battleRates.Min(), battleP99.Max() / battleP99.Min()));
     }
 
     /// <summary>
@@ -212,19 +218,37 @@ internal static class LeagueBench
         return times;
     }
 
-    static async Task<(double Rate, List<double> Times)> ThroughputAsync(HttpClient http, RunningServer server, AttackerPool pool)
+    /// <summary>Battles per second from <see cref="Clients"/> clients, and the bystander's cheap writes meanwhile.</summary>
+    static async Task<(double Rate, List<double> Bystander)> ThroughputAsync(HttpClient http, RunningServer server, AttackerPool pool, Attacker bystander)
     {
-        var times = new List<double>();
+        int battles = 0;
         var clock = Stopwatch.StartNew();
+        var sorting = CheapWritesAsync(http, server, bystander, () => clock.Elapsed < ThroughputWindow, int.MaxValue);
         await Task.WhenAll(Enumerable.Range(0, Clients).Select(async w =>
         {
             var rng = new Random(100 + w);
             while (clock.Elapsed < ThroughputWindow)
-                if (await OneBattleAsync(http, server, pool, rng) is { } ms)
-                    lock (times) times.Add(ms);
+                if (await OneBattleAsync(http, server, pool, rng) is not null)
+                    Interlocked.Increment(ref battles);
         }));
+        double rate = battles / clock.Elapsed.TotalSeconds;
+        return (rate, await sorting);
+    }
+
+    /// <summary>The bystander sorts its bag (a writing request that touches only its own rows) while <paramref name="go"/> holds or until <paramref name="count"/>.</summary>
+    static async Task<List<double>> CheapWritesAsync(HttpClient http, RunningServer server, Attacker who, Func<bool> go, int count)
+    {
+        var times = new List<double>();
+        while (times.Count < count && (count != int.MaxValue || go()))
+        {
+            var sw = Stopwatch.StartNew();
+            var reply = await PostAsync(http, server, "alignInventory.php", ("id", who.Id), ("Session", who.Session));
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            if (reply["rs"] != "1") throw new InvalidOperationException("bag sort refused: " + reply["error"]);
+            if (count == int.MaxValue) await Task.Delay(5);
+        }
         times.Sort();
-        return (times.Count / clock.Elapsed.TotalSeconds, times);
+        return times;
     }
 
     static async Task<List<double>> CreationsAsync(HttpClient http, RunningServer server, int size)
