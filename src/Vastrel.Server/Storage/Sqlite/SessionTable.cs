@@ -33,6 +33,8 @@ sealed class SessionTable : IAsyncDisposable
     static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(1);
     const int FinalAttempts = 3;
     const int MaxBatch = 1024;
+    // Reading connections kept for the next look-up; more are opened while more look up at once.
+    const int MaxIdleReaders = 8;
     const int BusyTimeoutMs = 10_000;
     // PRAGMA user_version while a server has the file open; 0 once it closed it cleanly.
     const int OpenMark = 1;
@@ -144,10 +146,13 @@ sealed class SessionTable : IAsyncDisposable
         }
         finally
         {
-            if (keep && !closing)
-                lock (idleReaders) idleReaders.Push(c);
-            else
-                c.Dispose();
+            lock (idleReaders)
+                if (keep && !closing && idleReaders.Count < MaxIdleReaders)
+                {
+                    idleReaders.Push(c);
+                    c = null;
+                }
+            c?.Dispose();
         }
     }
 
