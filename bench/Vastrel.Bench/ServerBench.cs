@@ -14,7 +14,9 @@ namespace Vastrel.Bench;
 internal static class ServerBench
 {
     const int Players = 40, LoginRounds = 300, Concurrency = 16, RatioRuns = 5;
-    static readonly TimeSpan ThroughputWindow = TimeSpan.FromSeconds(3);
+    // Each run: this many slices of each page, alternating.
+    const int Slices = 6;
+    static readonly TimeSpan Slice = TimeSpan.FromSeconds(0.5);
 
     sealed class EmptyPage : IPage
     {
@@ -58,22 +60,23 @@ internal static class ServerBench
             times.Sort();
             Console.WriteLine($"login: notice + profile + inventory + friends on loopback: median {times[times.Count / 2]:0.00} ms, p99 {times[(int)(times.Count * 0.99)]:0.00} ms ({LoginRounds} logins)");
 
-            // The load comes from another process, so the client's own work does not share the server's cores' bookkeeping.
+            // The load comes from another process, and each run measures the two pages in alternating
+            // half-second slices, so a machine busy with other work slows both alike.
             var accountsFile = Path.Combine(dir, "accounts.txt");
             await File.WriteAllLinesAsync(accountsFile, players.Select(p => p.id + " " + p.credential));
+            string[] pages = [server.PageAddress("empty.php"), server.PageAddress("profile.php")];
             // The server's code is compiled again, faster, once it has run a while: that happens before the measured runs.
-            await LoadClient.RunAsync(server.PageAddress("empty.php"), ThroughputWindow, Concurrency);
-            await LoadClient.RunAsync(server.PageAddress("profile.php"), ThroughputWindow, Concurrency, accountsFile);
+            await LoadClient.RunAsync(pages, Slice, Slices, Concurrency, accountsFile);
             var ratios = new List<double>();
             var cpuRatios = new List<double>();
             for (int run = 1; run <= RatioRuns; run++)
             {
-                var empty = await LoadClient.RunAsync(server.PageAddress("empty.php"), ThroughputWindow, Concurrency);
-                var login = await LoadClient.RunAsync(server.PageAddress("profile.php"), ThroughputWindow, Concurrency, accountsFile);
-                ratios.Add(login.Rate / empty.Rate);
-                cpuRatios.Add(empty.CpuMicroseconds / login.CpuMicroseconds);
-                Console.WriteLine($"profile: run {run}: {login.Rate:0} logins/s against {empty.Rate:0} empty requests/s with {Concurrency} clients in another process; " +
-                    $"ratio {login.Rate / empty.Rate:0.00} (server processor time per request: login {login.CpuMicroseconds:0} µs, empty {empty.CpuMicroseconds:0} µs)");
+                var f = await LoadClient.RunAsync(pages, Slice, Slices, Concurrency, accountsFile);
+                double empty = f.Rates[0], login = f.Rates[1];
+                ratios.Add(login / empty);
+                cpuRatios.Add(f.CpuMicroseconds[0] / f.CpuMicroseconds[1]);
+                Console.WriteLine($"profile: run {run}: {login:0} logins/s against {empty:0} empty requests/s with {Concurrency} clients in another process; " +
+                    $"ratio {login / empty:0.00} (server processor time per request: login {f.CpuMicroseconds[1]:0} µs, empty {f.CpuMicroseconds[0]:0} µs)");
             }
             ratios.Sort();
             cpuRatios.Sort();
