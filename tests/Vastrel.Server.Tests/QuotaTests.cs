@@ -164,11 +164,13 @@ public class QuotaTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Battles_past_their_keeping_time_are_deleted_in_batches_and_a_deleted_loss_cannot_be_avenged()
+    public async Task Battles_past_their_keeping_time_leave_oldest_first_in_batches_and_a_deleted_loss_cannot_be_avenged()
     {
         await StartAsync();
         var now = clock.GetUtcNow();
+        var kept = BattleRules.BattleKeptFor;
         var (me, rival) = (TestAccount.New(), TestAccount.New());
+        int oldOnes = BattleRetention.BatchSize * 2 + 7;
         await using (var tx = await server!.Store.BeginAsync(write: true))
         {
             foreach (var a in new[] { me, rival })
@@ -181,33 +183,32 @@ public class QuotaTests : IAsyncLifetime
                     BaseHealth = 10, Durability = 100, Created = now,
                 });
             }
-            // More old friendly battles than one batch holds, and one of each mode on either side of its keeping time.
-            for (int i = 0; i < BattleRetention.BatchSize * 2 + 7; i++)
-                await tx.InsertBattleAsync(new BattleRecord(0, me.Id, rival.Id, BattleRules.FriendlyMode, true, 0, "old", now.AddDays(-8)));
-            foreach (int mode in BattleRules.Modes)
+            // More old battles of every mode than one batch holds, my last loss to the rival among them ...
+            for (int i = 0; i < oldOnes; i++)
             {
-                var kept = BattleRules.KeptFor(mode);
-                var defender = mode == BattleRules.ShadowMode ? me.Id : rival.Id;
-                await tx.InsertBattleAsync(new BattleRecord(0, me.Id, defender, mode, false, 0, "gone", now - kept - TimeSpan.FromMinutes(1)));
-                await tx.InsertBattleAsync(new BattleRecord(0, me.Id, defender, mode, false, 0, "kept", now - kept + TimeSpan.FromMinutes(1)));
+                int mode = new[] { BattleRules.NormalMode, BattleRules.FriendlyMode, BattleRules.RevengeMode }[i % 3];
+                await tx.InsertBattleAsync(new BattleRecord(0, me.Id, rival.Id, mode, false, 0, "old", now - kept - TimeSpan.FromMinutes(oldOnes - i)));
             }
+            // ... then one to keep, and after it one dated old (a clock set back): it stays with the kept one, so no code is skipped.
+            await tx.InsertBattleAsync(new BattleRecord(0, rival.Id, me.Id, BattleRules.NormalMode, true, 0, "kept", now - kept + TimeSpan.FromMinutes(1)));
+            await tx.InsertBattleAsync(new BattleRecord(0, me.Id, me.Id, BattleRules.ShadowMode, false, 0, "late", now - kept - TimeSpan.FromDays(1)));
             await tx.CommitAsync();
         }
 
-        Assert.Equal(BattleRetention.BatchSize * 2 + 7 + BattleRules.Modes.Length, await server.BattleRetention.PruneAsync());
+        Assert.Equal(oldOnes, await server.BattleRetention.PruneAsync());
 
         await using (var tx = await server.Store.BeginAsync(write: false))
         {
-            var left = await tx.BattlesOfHeroAsync(me.Id, 10_000);
-            Assert.Equal(BattleRules.Modes.Order(), left.Select(b => b.Mode).Order());
-            Assert.All(left, b => Assert.Equal("kept", b.Log));
+            Assert.Equal(["late", "kept"], (await tx.BattlesOfHeroAsync(me.Id, 10_000)).Select(b => b.Log));
+            // Only the kept loss is left to avenge.
+            Assert.Equal("kept", (await tx.FindUnavengedLossAsync(me.Id, rival.Id, BattleRules.AvengeableModes))?.Log);
         }
-        // The kept normal loss (to the rival) is still there to avenge; once it is past its time, it is not.
-        await using (var tx = await server.Store.BeginAsync(write: false))
-            Assert.NotNull(await tx.FindUnavengedLossAsync(me.Id, rival.Id, BattleRules.AvengeableModes));
         clock.Advance(TimeSpan.FromMinutes(2));
-        Assert.Equal(BattleRules.Modes.Length, await server.BattleRetention.PruneAsync());
+        Assert.Equal(2, await server.BattleRetention.PruneAsync());
         await using (var tx = await server.Store.BeginAsync(write: false))
+        {
+            Assert.Empty(await tx.BattlesOfHeroAsync(me.Id, 10_000));
             Assert.Null(await tx.FindUnavengedLossAsync(me.Id, rival.Id, BattleRules.AvengeableModes));
+        }
     }
 }

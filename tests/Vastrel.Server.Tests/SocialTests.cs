@@ -365,7 +365,12 @@ public class BattleListTests(BattleListTests.Fixture f) : IClassFixture<BattleLi
         var me = await f.NewAsync();
         var friend = (await me.FriendIdsAsync())[0];
         var codes = new List<string>();
-        for (int i = 0; i < 33; i++) codes.Add((await me.BattleAsync(friend, 2))["bCode"]);
+        for (int i = 0; i < 33; i++)
+        {
+            // Friendly battles have a daily allowance: the next ones are fought the next day.
+            if (i > 0 && i % BattleRules.FriendlyDailyLimit == 0) f.Clock.Advance(TimeSpan.FromDays(1));
+            codes.Add((await me.BattleAsync(friend, 2))["bCode"]);
+        }
         var lines = Messages(await f.PostAsync("dataLog.php", ("id", me.Id)));
         Assert.Equal(codes.Skip(3), lines.Select(l => l[8]));
     }

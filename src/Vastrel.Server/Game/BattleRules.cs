@@ -26,14 +26,12 @@ public static class BattleRules
     /// </summary>
     public const int RevengeDailyLimit = 1;
 
-    /// <summary>Every mode a stored battle can have.</summary>
-    public static readonly int[] Modes = [NormalMode, FriendlyMode, RevengeMode, ShadowMode];
-
-    /// <summary>How long a friendly battle is kept (it can be watched again meanwhile), and every other battle.</summary>
-    public static readonly TimeSpan FriendlyKeptFor = TimeSpan.FromDays(7), BattleKeptFor = TimeSpan.FromDays(30);
-
-    /// <summary>How long a battle of <paramref name="mode"/> is kept; at least a day, since the daily allowances count the day's stored battles.</summary>
-    public static TimeSpan KeptFor(int mode) => mode == FriendlyMode ? FriendlyKeptFor : BattleKeptFor;
+    /// <summary>
+    /// How long a stored battle of any mode is kept (watched again, listed, avenged). Every mode
+    /// alike, so battles leave the table oldest first and the battle records' pages stay whole;
+    /// at least a day, since the daily allowances count the day's stored battles.
+    /// </summary>
+    public static readonly TimeSpan BattleKeptFor = TimeSpan.FromDays(14);
 
     /// <summary>
     /// Computer-run heroes challenge one player's hero at most this often a day (UTC), on top of

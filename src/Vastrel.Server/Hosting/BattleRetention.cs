@@ -6,11 +6,12 @@ using Vastrel.Server.Storage;
 namespace Vastrel.Server.Hosting;
 
 /// <summary>
-/// Deletes stored battles once their keeping time is over (<see cref="BattleRules.KeptFor"/>):
-/// every <see cref="ServerOptions.BattlePruneInterval"/>, in small batches, each its own writing
-/// transaction, so players' requests wait at most for one batch however much there is to delete.
-/// The battle records and battle messages screens list stored battles, so they show the kept
-/// ones; a loss can be avenged while its battle is kept.
+/// Deletes stored battles once their keeping time is over (<see cref="BattleRules.BattleKeptFor"/>):
+/// every <see cref="ServerOptions.BattlePruneInterval"/>, oldest first and in small batches, each
+/// its own writing transaction, so players' requests wait at most for one batch however much there
+/// is to delete. The battle records and messages list stored battles, so they show the kept ones
+/// (the records' pages count on codes without gaps, which oldest-first keeps); a loss can be
+/// avenged while its battle is kept.
 /// </summary>
 public sealed class BattleRetention : BackgroundService
 {
@@ -53,24 +54,19 @@ public sealed class BattleRetention : BackgroundService
         }
     }
 
-    /// <summary>Deletes every battle past its keeping time as the clock stands now; returns how many.</summary>
+    /// <summary>Deletes, oldest first, the battles past their keeping time as the clock stands now; returns how many.</summary>
     public async Task<int> PruneAsync(CancellationToken ct = default)
     {
-        var now = clock.GetUtcNow();
-        int total = 0;
-        foreach (int mode in BattleRules.Modes)
+        var before = clock.GetUtcNow() - BattleRules.BattleKeptFor;
+        int total = 0, deleted;
+        do
         {
-            var before = now - BattleRules.KeptFor(mode);
-            int deleted;
-            do
-            {
-                await using var tx = await store.BeginAsync(write: true, ct).ConfigureAwait(false);
-                deleted = await tx.DeleteBattlesAsync(mode, before, BatchSize).ConfigureAwait(false);
-                await tx.CommitAsync().ConfigureAwait(false);
-                total += deleted;
-            }
-            while (deleted == BatchSize && !ct.IsCancellationRequested);
+            await using var tx = await store.BeginAsync(write: true, ct).ConfigureAwait(false);
+            deleted = await tx.DeleteOldestBattlesAsync(before, BatchSize).ConfigureAwait(false);
+            await tx.CommitAsync().ConfigureAwait(false);
+            total += deleted;
         }
+        while (deleted == BatchSize && !ct.IsCancellationRequested);
         return total;
     }
 }

@@ -19,11 +19,12 @@ public partial interface IGameTransaction
     Task<BattleRecord?> FindUnavengedLossAsync(string heroId, string opponentId, IReadOnlyCollection<int> modes);
     Task MarkAvengedAsync(long code);
     /// <summary>
-    /// Deletes up to <paramref name="limit"/> battles of <paramref name="mode"/> fought before
-    /// <paramref name="before"/>, the oldest first, and returns how many it deleted; the cost
-    /// follows the number deleted, not the number kept.
+    /// Deletes up to <paramref name="limit"/> of the oldest battles (by code) fought before
+    /// <paramref name="before"/>, stopping at the first that is not: battles leave only from the
+    /// old end, so the codes of those kept follow each other without gaps. Returns how many it
+    /// deleted; the cost follows that number, not the number kept.
     /// </summary>
-    Task<int> DeleteBattlesAsync(int mode, DateTimeOffset before, int limit);
+    Task<int> DeleteOldestBattlesAsync(DateTimeOffset before, int limit);
 
     /// <summary>Writes what a battle changes on a hero besides its ladder place.</summary>
     Task SetBattleStandingAsync(string heroId, int penny, int durability, int winCount, int loseCount);

@@ -123,6 +123,7 @@ public sealed class SqliteGameStore : IGameStore
         var list = new List<SessionRecord>();
         int version = ReadVersion(c);
         if (version is 0 or >= SessionsMovedOut || ReadOpenMark(c) == LegacyOpenMark) return list;
+        if (c.Statement("SELECT name FROM sqlite_master WHERE type = 'table' AND name = 'sessions';").ExecuteScalar() is null) return list;
         using var r = c.Statement("SELECT account_id, token_hash, created_ms, last_seen_ms FROM sessions;").ExecuteReader();
         while (r.Read())
             list.Add(new SessionRecord(r.GetString(0), (byte[])r.GetValue(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)),

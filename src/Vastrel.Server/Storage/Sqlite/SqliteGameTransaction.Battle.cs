@@ -53,11 +53,23 @@ sealed partial class SqliteGameTransaction
 
     public Task MarkAvengedAsync(long code) => Execute("UPDATE battles SET avenged = 1 WHERE code = $c;", ("$c", code));
 
-    // Through the index on (mode, created_ms): only the rows to delete are read.
-    public Task<int> DeleteBattlesAsync(int mode, DateTimeOffset before, int limit) => Execute(
-        "DELETE FROM battles WHERE code IN " +
-        "(SELECT code FROM battles WHERE mode = $m AND created_ms < $t ORDER BY created_ms LIMIT $n);",
-        ("$m", mode), ("$t", Ms(before)), ("$n", limit));
+    public async Task<int> DeleteOldestBattlesAsync(DateTimeOffset before, int limit)
+    {
+        // The first rows by code (the primary key): only those to delete and one more are read.
+        long first = 0, last = 0;
+        int old = 0;
+        await using (var r = await Command("SELECT code, created_ms FROM battles ORDER BY code LIMIT $n;", ("$n", limit))
+            .ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await r.ReadAsync().ConfigureAwait(false) && Long(r, 1) < Ms(before))
+            {
+                if (old++ == 0) first = Long(r, 0);
+                last = Long(r, 0);
+            }
+        }
+        if (old == 0) return 0;
+        return await Execute("DELETE FROM battles WHERE code BETWEEN $a AND $b;", ("$a", first), ("$b", last)).ConfigureAwait(false);
+    }
 
     async Task<IReadOnlyList<BattleRecord>> ReadBattles(string sql, params (string, object?)[] args)
     {

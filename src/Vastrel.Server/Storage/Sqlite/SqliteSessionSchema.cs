@@ -7,5 +7,5 @@ namespace Vastrel.Server.Storage.Sqlite;
 /// </summary>
 static class SqliteSessionSchema
 {
-    public const string Migration7 = "DROP TABLE sessions;";
+    public const string Migration7 = "DROP TABLE IF EXISTS sessions;";
 }
