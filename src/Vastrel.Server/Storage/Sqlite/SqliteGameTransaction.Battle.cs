@@ -29,9 +29,7 @@ sealed partial class SqliteGameTransaction
 
     public async Task<int> CountAttacksAsync(string attackerId, int mode, DateTimeOffset from, DateTimeOffset to) =>
         (int)await Scalar(
-            // "+mode": the hero's own battles of the day are few, every hero's battles of a mode are not;
-            // the unary plus keeps SQLite from reaching for the mode's index instead of the attacker's.
-            "SELECT COUNT(*) FROM battles WHERE attacker_id = $a AND created_ms >= $from AND created_ms < $to AND +mode = $m;",
+            "SELECT COUNT(*) FROM battles WHERE attacker_id = $a AND created_ms >= $from AND created_ms < $to AND mode = $m;",
             ("$a", attackerId), ("$from", Ms(from)), ("$to", Ms(to)), ("$m", mode)).ConfigureAwait(false);
 
     public async Task<int> CountComputerAttacksOnAsync(string defenderId, DateTimeOffset from, DateTimeOffset to) =>
@@ -45,7 +43,7 @@ sealed partial class SqliteGameTransaction
         // Modes are few fixed numbers; written into the SQL as digits, so the statement is still compiled once per set.
         var modeList = string.Join(", ", modes.Select(m => m.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var list = await ReadBattles(
-            $"SELECT {BattleColumns} FROM battles WHERE avenged = 0 AND +mode IN ({modeList}) AND " +
+            $"SELECT {BattleColumns} FROM battles WHERE avenged = 0 AND mode IN ({modeList}) AND " +
             "((attacker_id = $o AND defender_id = $h AND attacker_won = 1) OR (attacker_id = $h AND defender_id = $o AND attacker_won = 0)) " +
             "ORDER BY code LIMIT 1;", ("$h", heroId), ("$o", opponentId)).ConfigureAwait(false);
         return list.Count > 0 ? list[0] : null;
