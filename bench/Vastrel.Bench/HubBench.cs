@@ -294,10 +294,26 @@ public static class HubBench
             Drain();
         }
 
+        /// <summary>Runs after every frame these hands run (the soak bench samples memory there).</summary>
+        public Action? AfterFrame { get; set; }
+
+        void Frame()
+        {
+            host.RunFrame();
+            AfterFrame?.Invoke();
+        }
+
         void Drain()
         {
-            while (pending()) host.RunFrame();
-            host.RunFrame();
+            while (pending()) Frame();
+            Frame();
+        }
+
+        /// <summary>Frames for a while of wall time, as a player looks at a screen.</summary>
+        public void Wait(double seconds)
+        {
+            var wall = Stopwatch.StartNew();
+            while (wall.Elapsed.TotalSeconds < seconds) Frame();
         }
 
         /// <summary>
@@ -305,15 +321,15 @@ public static class HubBench
         /// than any walk is waiting on the server: its frames are slowed to real time at least, so a
         /// fast-forward clock does not time a request out before loopback could answer.
         /// </summary>
-        public void RunUntil(Func<bool> condition, string what)
+        public void RunUntil(Func<bool> condition, string what, double seconds = 60)
         {
             var wall = Stopwatch.StartNew();
             for (int frames = 0; !condition(); frames++)
             {
-                if (wall.Elapsed.TotalSeconds > 60)
+                if (wall.Elapsed.TotalSeconds > seconds)
                     throw new TimeoutException($"hub bench: gave up waiting for {what} in scene '{host.Scenes.ActiveScene?.Name}'");
                 if (frames > 400) Thread.Sleep(16);
-                host.RunFrame();
+                Frame();
             }
         }
     }

@@ -65,6 +65,10 @@ public sealed class RaylibWindow : IBackend
         return delta;
     }
 
+    /// <summary>What the window holds in native memory now: textures and sound, for the soak bench.</summary>
+    internal NativeCounts Counts => new(graphics.LiveTextures, graphics.LiveTextureBytes, audio.IsAvailable,
+        audio.LiveSounds, audio.LiveMusicStreams, audio.LiveVoices);
+
     /// <summary>
     /// For automated tests only: runs after the real mouse and keyboard were read each frame and may
     /// overwrite what they reported, so a test can click through the real UI in a real window.
@@ -166,4 +170,11 @@ public sealed class RaylibWindow : IBackend
         audio.Dispose();
         Raylib.CloseWindow();
     }
+}
+
+internal readonly record struct NativeCounts(int Textures, long TextureBytes, bool Audio, int Sounds, int MusicStreams, int Voices)
+{
+    public override string ToString() =>
+        $"{Textures} textures ({TextureBytes / 1048576.0:0.0} MiB of pixels), " +
+        (Audio ? $"{Sounds} sounds, {MusicStreams} music streams, {Voices} voices" : "no sound device");
 }
