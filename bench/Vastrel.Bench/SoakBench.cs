@@ -80,6 +80,8 @@ public static class SoakBench
         // Friendly battles have no daily limit: one opponent made a friend serves every battle.
         var friendId = arena.rankSlots.First(s => s.attackable).playerId;
         var info = BattleBench.OpenProfile(hands, hub, arena, friendId);
+        // The profile slides in; a tap lands where its button stands still.
+        hands.Wait(1);
         hands.Click(info.addFriendButton!.Node);
         hands.RunUntil(() => BattleBench.AlertText().Length > 0, "the friend reply");
         hands.Click(AlertManager.alertManager!.confirmButton.Node);
@@ -114,6 +116,7 @@ public static class SoakBench
             hands.RunUntil(() => hub.IsArena() && !hub.DimPanel.ActiveSelf && arena.rankSlots.Any(s => s.playerId == friendId), "the arena");
             info = BattleBench.OpenProfile(hands, hub, arena, friendId);
             hands.RunUntil(() => info.friendlyGameButton!.Node.ActiveInHierarchy, "the friendly battle button");
+            hands.Wait(1);
             hands.Click(info.friendlyGameButton!.Node);
             hands.RunUntil(() => host.Scenes.ActiveScene?.Name == SceneNames.Battle
                 && host.Scenes.ActiveScene.FindComponent<UIController>() is { HomeShowing: true }, "the end of the battle", 300);

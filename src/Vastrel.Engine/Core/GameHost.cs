@@ -24,7 +24,8 @@ public sealed class HostOptions
 }
 
 /// <summary>
-/// Owns the frame loop. Every frame, in order: time, input, pending scene load, posted actions,
+/// Owns the frame loop. Every frame, in order: time, input, pending scene load (a new scene drops
+/// the input of its first two frames), posted actions,
 /// pointer routing, component updates, coroutines, late updates, deferred destroys, audio, drawing,
 /// and a save of changed preferences. Everything runs on the one thread that calls
 /// <see cref="RunFrame"/>; other threads hand work over with <see cref="Post"/>.
@@ -37,7 +38,7 @@ public sealed class GameHost : IDisposable
     readonly List<Node> destroyQueue = new();
     readonly RenderContext renderContext;
     int currentFps;
-    bool quit;
+    bool quit, sceneChangedLastFrame;
     readonly bool ownsFonts;
 
     public GameHost(IBackend backend, HostOptions? options = null)
@@ -120,7 +121,12 @@ public sealed class GameHost : IDisposable
         if (Input.WasPressed(Key.F12)) Screenshots.Request();
         UpdateFrameRate();
 
-        Scenes.Process();
+        // Clicks and keys read in the frame a scene comes in, and in the frame after (they arrived
+        // while it was being built), were made for the screen before it: Escape pressed on the
+        // loading screen must not go back from the screen that follows.
+        bool sceneChanged = Scenes.Process();
+        if (sceneChanged || sceneChangedLastFrame) Input.DropEvents();
+        sceneChangedLastFrame = sceneChanged;
         InFrame = true;
         try
         {
