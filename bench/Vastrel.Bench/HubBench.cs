@@ -242,28 +242,32 @@ public static class HubBench
         public static Hands For(HeadlessBackend backend, GameHost host) =>
             new(host, p => backend.Click(p.X, p.Y), backend.PressKey, backend.Type, () => backend.HasPendingInput);
 
+        /// <summary>Into the window: a click is a tap with no hold and a key goes down and up within one frame, as a touchpad and a quick finger send them.</summary>
         public static Hands For(RaylibWindow window, GameHost host)
         {
             var script = new Queue<Action<RawInput>>();
             var pointer = new Vector2(-100, -100);
-            bool down = false;
             window.InputOverride = raw =>
             {
                 if (script.Count > 0) script.Dequeue()(raw);
                 raw.PointerScreen = pointer;
-                raw.PointerDown = down;
+                raw.PointerDown = false;
             };
             return new Hands(host,
                 p =>
                 {
-                    script.Enqueue(_ => pointer = p);
-                    script.Enqueue(_ => down = true);
+                    script.Enqueue(raw =>
+                    {
+                        pointer = p;
+                        raw.PointerEdges.Clear();
+                        raw.PointerEdges.Add(new PointerEdge(true, p));
+                        raw.PointerEdges.Add(new PointerEdge(false, p));
+                    });
                     script.Enqueue(_ => { });
-                    script.Enqueue(_ => down = false);
                 },
                 k =>
                 {
-                    script.Enqueue(raw => { raw.KeysDown[(int)k] = true; raw.KeysPressed.Add(k); });
+                    script.Enqueue(raw => raw.KeysPressed.Add(k));
                     script.Enqueue(_ => { });
                 },
                 text =>

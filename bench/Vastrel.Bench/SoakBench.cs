@@ -126,6 +126,8 @@ public static class SoakBench
                 && (hub = host.Scenes.ActiveScene!.FindComponent<CanvasController>()!) is not null
                 && hub.IsArena() && !hub.DimPanel.ActiveSelf, "the arena after the battle");
             battles++;
+            // A look at the ladder; keys from the moment the hub comes in are not its own.
+            hands.Wait(2);
             BackToVillage(hands, hub);
         }
         Sample();
@@ -145,10 +147,12 @@ public static class SoakBench
         hands.RunUntil(() => hub.IsVillage() && hub.villagePanel.ActiveInHierarchy && !hub.DimPanel.ActiveSelf, "the village");
     }
 
-    internal readonly record struct Figures(double RssMiB, double AnonMiB, double FileMiB, double ShmemMiB, double MallocMiB, double ManagedMiB, NativeCounts Window, int GlyphPages)
+    internal readonly record struct Figures(double RssMiB, double AnonMiB, double FileMiB, double ShmemMiB, double MallocMiB, double MallocHeldMiB,
+        double ManagedMiB, double GcCommittedMiB, int Threads, long JitMethods, NativeCounts Window, int GlyphPages)
     {
         public override string ToString() =>
-            $"RSS {RssMiB,6:0.0} MiB (anon {AnonMiB:0.0}, file {FileMiB:0.0}, shmem {ShmemMiB:0.0}), C heap in use {MallocMiB:0.0} MiB, managed {ManagedMiB:0.0} MiB; {Window}, {GlyphPages} glyph pages";
+            $"RSS {RssMiB,6:0.0} MiB (anon {AnonMiB:0.0}, file {FileMiB:0.0}, shmem {ShmemMiB:0.0}), C heap {MallocMiB:0.0} MiB in use of {MallocHeldMiB:0.0}, "
+            + $"managed {ManagedMiB:0.0} MiB live of {GcCommittedMiB:0.0} committed; {Threads} threads, {JitMethods} methods compiled; {Window}, {GlyphPages} glyph pages";
     }
 
     static Figures Measure(GameHost host, RaylibWindow window)
@@ -158,13 +162,21 @@ public static class SoakBench
         double Kb(string key) =>
             status.FirstOrDefault(l => l.StartsWith(key + ":", StringComparison.Ordinal)) is { } l
                 ? double.Parse(l[(key.Length + 1)..].Trim().Split(' ')[0]) / 1024.0 : double.NaN;
-        double malloc = double.NaN;
+        double malloc = double.NaN, held = double.NaN;
         if (OperatingSystem.IsLinux())
         {
-            try { malloc = (double)MallInfo2().uordblks / 1048576.0; }
+            try
+            {
+                var m = MallInfo2();
+                malloc = (double)m.uordblks / 1048576.0;
+                held = (double)(m.arena + m.hblkhd) / 1048576.0;
+            }
             catch (EntryPointNotFoundException) { }
         }
-        return new Figures(Kb("VmRSS"), Kb("RssAnon"), Kb("RssFile"), Kb("RssShmem"), malloc, managed, window.Counts, host.Fonts.Atlas.PageCount);
+        var gc = GC.GetGCMemoryInfo();
+        using var proc = Process.GetCurrentProcess();
+        return new Figures(Kb("VmRSS"), Kb("RssAnon"), Kb("RssFile"), Kb("RssShmem"), malloc, held, managed, gc.TotalCommittedBytes / 1048576.0,
+            proc.Threads.Count, System.Runtime.JitInfo.GetCompiledMethodCount(), window.Counts, host.Fonts.Atlas.PageCount);
     }
 
     // glibc's account of its heap: uordblks is what is allocated and not yet freed.

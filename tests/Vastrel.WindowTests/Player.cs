@@ -100,6 +100,17 @@ internal sealed class Player
         Drain();
     }
 
+    /// <summary>Taps the key in every frame until the condition holds, as an impatient player does while a screen loads.</summary>
+    public void TapEveryFrameUntil(Key key, Func<bool> condition, string what)
+    {
+        RunUntil(() =>
+        {
+            if (condition()) return true;
+            script.Enqueue(raw => raw.KeysPressed.Add(key));
+            return false;
+        }, what);
+    }
+
     public void Type(string text)
     {
         foreach (var rune in text.EnumerateRunes())
