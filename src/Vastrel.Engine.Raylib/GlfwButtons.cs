@@ -56,6 +56,8 @@ internal static unsafe class GlfwButtons
         pending.Clear();
     }
 
+    public static void Discard() => pending.Clear();
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnButton(nint window, int button, int action, int mods)
     {

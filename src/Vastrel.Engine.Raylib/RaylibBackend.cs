@@ -108,6 +108,14 @@ public sealed class RaylibWindow : IBackend
         InputOverride?.Invoke(raw);
     }
 
+    public void DiscardPendingInput()
+    {
+        // What is waiting in the window system's queue goes into raylib's per-frame queues now, and
+        // those start afresh at the frame's end, before the next frame reads them.
+        Raylib.PollInputEvents();
+        GlfwButtons.Discard();
+    }
+
     public void BeginFrame(in CanvasTransform canvas, Color clear)
     {
         graphics.Canvas = canvas;

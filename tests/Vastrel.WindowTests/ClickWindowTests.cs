@@ -13,7 +13,8 @@ namespace Vastrel.WindowTests;
 /// <summary>
 /// Real clicks from the window system into the real window: xdotool presses and releases the
 /// button with no hold, and does it while no frame runs, so the whole click (or two) arrives between
-/// two frames, as a touchpad's tap does. The button must see every one of them.
+/// two frames, as a touchpad's tap does. The button must see every one of them, except those made
+/// while its scene was still being built.
 /// </summary>
 [Collection("window")]
 public class ClickWindowTests(ITestOutputHelper output)
@@ -31,9 +32,9 @@ public class ClickWindowTests(ITestOutputHelper output)
         using var window = new RaylibWindow(Title);
         using var host = new GameHost(window, new HostOptions());
         Assert.True(window.SeesEveryClick, "the window does not hear the window system's button events");
-        int clicks = 0;
-        int escapes = 0;
-        host.Scenes.Register("Click", s =>
+        int clicks = 0, escapes = 0;
+        string? id = null;
+        void Build(Scene s)
         {
             var root = s.CreateRoot("Canvas");
             root.Pivot = Vector2.Zero;
@@ -42,10 +43,18 @@ public class ClickWindowTests(ITestOutputHelper output)
             node.AddComponent(new Image { Color = Color.White });
             node.AddComponent<Button>().Clicked += () => clicks++;
             root.AddComponent(new KeyCounter(() => escapes++));
+        }
+        host.Scenes.Register("Click", Build);
+        // A scene slow to build, and a player tapping and pressing Escape meanwhile, at the screen before it.
+        host.Scenes.Register("Slow", s =>
+        {
+            Build(s);
+            Assert.True(Xdotool("click 1"));
+            Assert.True(Xdotool($"key --window {id} Escape"));
         });
         host.Scenes.LoadScene("Click");
         for (int i = 0; i < 10; i++) host.RunFrame();
-        var id = WindowId();
+        id = WindowId();
         Assert.True(Xdotool($"mousemove --window {id} 640 360"));
         for (int i = 0; i < 5; i++) host.RunFrame();
 
@@ -62,6 +71,14 @@ public class ClickWindowTests(ITestOutputHelper output)
         Assert.True(Xdotool($"key --window {id} Escape"));
         for (int i = 0; i < 5; i++) host.RunFrame();
         Assert.Equal(1, escapes);
+
+        (clicks, escapes) = (0, 0);
+        host.Scenes.LoadScene("Slow");
+        for (int i = 0; i < 5; i++) host.RunFrame();
+        Assert.Equal((0, 0), (clicks, escapes));
+        Assert.True(Xdotool("click 1"));
+        for (int i = 0; i < 5; i++) host.RunFrame();
+        Assert.Equal(1, clicks);
     }
 
     sealed class KeyCounter(Action onEscape) : Component

@@ -25,7 +25,7 @@ public sealed class HostOptions
 
 /// <summary>
 /// Owns the frame loop. Every frame, in order: time, input, pending scene load (a new scene drops
-/// the input of its first two frames), posted actions,
+/// the input made before it was built), posted actions,
 /// pointer routing, component updates, coroutines, late updates, deferred destroys, audio, drawing,
 /// and a save of changed preferences. Everything runs on the one thread that calls
 /// <see cref="RunFrame"/>; other threads hand work over with <see cref="Post"/>.
@@ -38,7 +38,7 @@ public sealed class GameHost : IDisposable
     readonly List<Node> destroyQueue = new();
     readonly RenderContext renderContext;
     int currentFps;
-    bool quit, sceneChangedLastFrame;
+    bool quit;
     readonly bool ownsFonts;
 
     public GameHost(IBackend backend, HostOptions? options = null)
@@ -121,12 +121,14 @@ public sealed class GameHost : IDisposable
         if (Input.WasPressed(Key.F12)) Screenshots.Request();
         UpdateFrameRate();
 
-        // Clicks and keys read in the frame a scene comes in, and in the frame after (they arrived
-        // while it was being built), were made for the screen before it: Escape pressed on the
-        // loading screen must not go back from the screen that follows.
-        bool sceneChanged = Scenes.Process();
-        if (sceneChanged || sceneChangedLastFrame) Input.DropEvents();
-        sceneChangedLastFrame = sceneChanged;
+        // Clicks and keys read before a scene came in, and those that arrived while it was being
+        // built, were made for the screen before it: Escape pressed on the loading screen must not
+        // go back from the screen that follows.
+        if (Scenes.Process())
+        {
+            Input.DropEvents();
+            backend.DiscardPendingInput();
+        }
         InFrame = true;
         try
         {

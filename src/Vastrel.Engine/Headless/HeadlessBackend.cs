@@ -120,6 +120,9 @@ public sealed class HeadlessBackend : IBackend
         foreach (var rune in text.EnumerateRunes()) r.TypedCodepoints.Add(rune.Value);
     });
 
+    // Scripted input is what a test does after it has seen the scene: none of it is stale.
+    public void DiscardPendingInput() { }
+
     public void BeginFrame(in CanvasTransform canvas, Color clear) => HeadlessGraphics.ResetFrame();
     public void EndFrame() { }
     public void SetTargetFps(int fps) => TargetFps = fps;

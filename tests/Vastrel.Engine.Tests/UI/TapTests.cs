@@ -79,13 +79,16 @@ public class TapTests
             (_, clicks) = AddButton(root, new Vector2(300, 300));
         });
         t.Host.Frames(2);
+        // Read in the frame the scene comes in: made while the old screen showed.
         t.Host.Scenes.LoadScene("Next");
-        // Read in the frame the scene comes in, and in the one after: both were made while the old screen showed.
         t.Backend.TapKey(Key.Escape);
+        t.Host.RunFrame();
+        Assert.Equal(0, back!.Backs);
+        t.Host.Scenes.LoadScene("Next");
         t.Backend.Tap(300, 300);
-        t.Host.Frames(2);
-        Assert.Equal((0, 0), (back!.Backs, clicks!()));
-        // From then on the new scene hears everything.
+        t.Host.RunFrame();
+        Assert.Equal((0, 0), (back.Backs, clicks!()));
+        // From the next frame on the new scene hears everything.
         t.Backend.TapKey(Key.Escape);
         t.Backend.Tap(300, 300);
         t.Host.Frames(2);
