@@ -24,28 +24,34 @@ internal static unsafe class GlfwButtons
 
     static readonly List<PointerEdge> pending = new();
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> previous;
+    static nint setter = -1;
 
-    public static bool Installed { get; private set; }
-
-    /// <summary>Chains the callback on the open window; false when this platform's library does not allow it.</summary>
+    /// <summary>
+    /// Chains the callback on the window raylib has open now (each new window needs it again);
+    /// false when this platform's library does not allow it.
+    /// </summary>
     public static bool Install()
     {
-        if (Installed) return true;
-        if (!OperatingSystem.IsLinux()) return false;
-        try
+        if (setter == -1) setter = FindSetter();
+        if (setter == 0) return false;
+        var window = (nint)Raylib.GetWindowHandle();
+        if (window == 0) return false;
+        pending.Clear();
+        var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setter;
+        var old = set(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
+        // raylib's own callback; never ours, or each event would go round in a loop.
+        if (old != (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton)
+            previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)old;
+        return true;
+    }
+
+    static nint FindSetter()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try { return RaylibSymbols.FindLocalFunction("glfwSetMouseButtonCallback"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException)
         {
-            var setter = RaylibSymbols.FindLocalFunction("glfwSetMouseButtonCallback");
-            if (setter == 0) return false;
-            var window = (nint)Raylib.GetWindowHandle();
-            if (window == 0) return false;
-            var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setter;
-            previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)set(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
-            Installed = true;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
+            return 0;
         }
     }
 

@@ -29,6 +29,9 @@ public class ClickWindowTests(ITestOutputHelper output)
             output.WriteLine("No DISPLAY or no xdotool: run the tests under xvfb-run with xdotool installed to include this test.");
             return;
         }
+        // Each window needs the callback again: one opened and closed before (as other tests in this
+        // process do) must not leave the next deaf.
+        using (new RaylibWindow(Title + " (first)")) { }
         using var window = new RaylibWindow(Title);
         using var host = new GameHost(window, new HostOptions());
         Assert.True(window.SeesEveryClick, "the window does not hear the window system's button events");
