@@ -325,6 +325,18 @@ public static class HubBench
         /// than any walk is waiting on the server: its frames are slowed to real time at least, so a
         /// fast-forward clock does not time a request out before loopback could answer.
         /// </summary>
+        /// <summary>Frames until the condition holds or the seconds have passed; whether it held.</summary>
+        public bool TryRunUntil(Func<bool> condition, double seconds)
+        {
+            var wall = Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (wall.Elapsed.TotalSeconds > seconds) return false;
+                Frame();
+            }
+            return true;
+        }
+
         public void RunUntil(Func<bool> condition, string what, double seconds = 60)
         {
             var wall = Stopwatch.StartNew();

@@ -7,6 +7,7 @@ using Vastrel.Engine.Scenes;
 using Vastrel.Game.Battle;
 using Vastrel.Game.Flow;
 using Vastrel.Game.Foundation;
+using Vastrel.Game.Hero;
 using Vastrel.Game.Platform;
 using Vastrel.Game.Shell;
 using Vastrel.Game.Social;
@@ -20,6 +21,8 @@ namespace Vastrel.Bench;
 /// fights a friendly battle watched to the end, over and over. Each minute it prints the process's
 /// resident memory (anonymous, file-backed and shared parts), the C heap, the managed heap and what
 /// the window holds (textures, sounds), so native growth shows where a headless run cannot see it.
+/// With SOAK_MALLOC_INFO=DIR set it also writes the C library's account of each of its heaps
+/// (arenas) there every minute, which shows which threads' heaps grow.
 /// </summary>
 public static class SoakBench
 {
@@ -68,25 +71,15 @@ public static class SoakBench
             if (clock.Elapsed.TotalMinutes < nextMinute) return;
             var line = Measure(host, window);
             samples.Add(line.RssMiB);
-            Console.WriteLine($"soak: {nextMinute,3} min  {line}  ({places} places, {battles} battles)");
+            Console.WriteLine($"soak: {nextMinute,3} min  {line}  (in {host.Scenes.ActiveScene?.Name}; {places} places, {battles} battles; "
+                + $"free C heap handed back {NativeHeap.Trims} times, {(NativeHeap.Trims == 0 ? 0 : NativeHeap.TrimMilliseconds / NativeHeap.Trims):0.0} ms each)");
+            if (Environment.GetEnvironmentVariable("SOAK_MALLOC_INFO") is { } dir) MallocInfo(Path.Combine(dir, $"mi-{nextMinute}.xml"));
             nextMinute++;
         }
         hands.AfterFrame = Sample;
 
         var hub = HubBench.EnterHub(host, hands);
-        hands.Click(hub.village.arenaButton.Node);
-        var arena = (ArenaManager)hub.arena!;
-        hands.RunUntil(() => hub.IsArena() && arena.rankSlots.Any(s => s.attackable) && !hub.DimPanel.ActiveSelf, "the ladder");
-        // Friendly battles have no daily limit: one opponent made a friend serves every battle.
-        var friendId = arena.rankSlots.First(s => s.attackable).playerId;
-        var info = BattleBench.OpenProfile(hands, hub, arena, friendId);
-        // The profile slides in; a tap lands where its button stands still.
-        hands.Wait(1);
-        hands.Click(info.addFriendButton!.Node);
-        hands.RunUntil(() => BattleBench.AlertText().Length > 0, "the friend reply");
-        hands.Click(AlertManager.alertManager!.confirmButton.Node);
-        hands.RunUntil(() => info.friendlyGameButton!.Node.ActiveInHierarchy, "the friendly battle button");
-        BackToVillage(hands, hub);
+        var friends = new HashSet<string>();
 
         while (clock.Elapsed.TotalMinutes < minutes)
         {
@@ -109,25 +102,7 @@ public static class SoakBench
                 hands.Wait(1);
                 places++;
             }
-
-            // A friendly battle from the arena, watched to the end at the normal speed.
-            hands.Click(hub.village.arenaButton.Node);
-            arena = (ArenaManager)hub.arena!;
-            hands.RunUntil(() => hub.IsArena() && !hub.DimPanel.ActiveSelf && arena.rankSlots.Any(s => s.playerId == friendId), "the arena");
-            info = BattleBench.OpenProfile(hands, hub, arena, friendId);
-            hands.RunUntil(() => info.friendlyGameButton!.Node.ActiveInHierarchy, "the friendly battle button");
-            hands.Wait(1);
-            hands.Click(info.friendlyGameButton!.Node);
-            hands.RunUntil(() => host.Scenes.ActiveScene?.Name == SceneNames.Battle
-                && host.Scenes.ActiveScene.FindComponent<UIController>() is { HomeShowing: true }, "the end of the battle", 300);
-            hands.Wait(1);
-            hands.Click(host.Scenes.ActiveScene!.FindComponent<UIController>()!.HomeButton.Node);
-            hands.RunUntil(() => host.Scenes.ActiveScene?.Name == SceneNames.Main
-                && (hub = host.Scenes.ActiveScene!.FindComponent<CanvasController>()!) is not null
-                && hub.IsArena() && !hub.DimPanel.ActiveSelf, "the arena after the battle");
-            battles++;
-            // A look at the ladder; keys from the moment the hub comes in are not its own.
-            hands.Wait(2);
+            if (FriendlyBattle(host, hands, ref hub, friends)) battles++;
             BackToVillage(hands, hub);
         }
         Sample();
@@ -141,9 +116,59 @@ public static class SoakBench
         }
     }
 
+    /// <summary>
+    /// A friendly battle from the arena (they have no daily limit), watched to the end at the normal
+    /// speed: against a friend on the ladder's screen, or else an opponent there made a friend first.
+    /// Computer fights move the ladder under the player, so a round that finds nobody to tap skips its battle.
+    /// </summary>
+    static bool FriendlyBattle(GameHost host, HubBench.Hands hands, ref CanvasController hub, HashSet<string> friends)
+    {
+        var h = hub;
+        hands.Click(h.village.arenaButton.Node);
+        var arena = (ArenaManager)h.arena!;
+        hands.RunUntil(() => h.IsArena() && !h.DimPanel.ActiveSelf && arena.rankSlots.Any(s => s.attackable), "the ladder");
+        hands.Wait(1);
+        var slot = arena.rankSlots.FirstOrDefault(s => friends.Contains(s.playerId) && s.rankButton is { Node.ActiveInHierarchy: true })
+            ?? arena.rankSlots.FirstOrDefault(s => s.attackable && s.rankButton is { Node.ActiveInHierarchy: true });
+        if (slot is null) return false;
+        var id = slot.playerId;
+        hands.Click(slot.rankButton!.Node);
+        var info = (PlayerInfoManager)h.playerInfo!;
+        if (!hands.TryRunUntil(() => arena.isComplete && !h.DimPanel.ActiveSelf && info.hero?.GetId() == id, 20)) return false;
+        // The profile slides in; a tap lands where its button stands still.
+        hands.Wait(1);
+        if (!info.friendlyGameButton!.Node.ActiveInHierarchy)
+        {
+            hands.Click(info.addFriendButton!.Node);
+            hands.RunUntil(() => BattleBench.AlertText().Length > 0, "the friend reply");
+            hands.Click(AlertManager.alertManager!.confirmButton.Node);
+            if (!hands.TryRunUntil(() => info.friendlyGameButton!.Node.ActiveInHierarchy, 20)) return false;
+            hands.Wait(1);
+        }
+        friends.Add(id);
+        hands.Click(info.friendlyGameButton!.Node);
+        hands.RunUntil(() => host.Scenes.ActiveScene?.Name == SceneNames.Battle
+            && host.Scenes.ActiveScene.FindComponent<UIController>() is { HomeShowing: true }, "the end of the battle", 300);
+        hands.Wait(1);
+        hands.Click(host.Scenes.ActiveScene!.FindComponent<UIController>()!.HomeButton.Node);
+        hands.RunUntil(() => host.Scenes.ActiveScene?.Name == SceneNames.Main
+            && (h = host.Scenes.ActiveScene!.FindComponent<CanvasController>()!) is not null
+            && h.IsArena() && !h.DimPanel.ActiveSelf, "the arena after the battle");
+        hub = h;
+        // A look at the ladder before going home.
+        hands.Wait(2);
+        return true;
+    }
+
     static void BackToVillage(HubBench.Hands hands, CanvasController hub)
     {
-        hands.Key(Key.Escape);
+        // Escape until the village: from a profile over the arena it takes two.
+        for (int i = 0; i < 4 && !(hub.IsVillage() && hub.villagePanel.ActiveInHierarchy); i++)
+        {
+            hands.Key(Key.Escape);
+            hands.TryRunUntil(() => !hub.DimPanel.ActiveSelf, 20);
+            hands.Wait(0.5);
+        }
         hands.RunUntil(() => hub.IsVillage() && hub.villagePanel.ActiveInHierarchy && !hub.DimPanel.ActiveSelf, "the village");
     }
 
@@ -185,6 +210,11 @@ public static class SoakBench
     {
         public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
     }
+
+    [DllImport("libc", EntryPoint = "fopen")] static extern nint FOpen(string path, string mode);
+    [DllImport("libc", EntryPoint = "fclose")] static extern int FClose(nint f);
+    [DllImport("libc", EntryPoint = "malloc_info")] static extern int MallocInfoRaw(int options, nint f);
+    static void MallocInfo(string path) { var f = FOpen(path, "w"); MallocInfoRaw(0, f); FClose(f); }
 
     [DllImport("libc", EntryPoint = "mallinfo2")]
     static extern MallInfo MallInfo2();
