@@ -38,10 +38,13 @@ internal static unsafe class GlfwButtons
         if (window == 0) return false;
         pending.Clear();
         var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setter;
-        var old = set(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
-        // raylib's own callback; never ours, or each event would go round in a loop.
-        if (old != (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton)
-            previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)old;
+        var ours = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton;
+        var old = set(window, ours);
+        // raylib always has its callback on its window: nothing back means this GLFW does not own
+        // the window (another copy of the library), and nothing was set.
+        if (old == 0) return false;
+        // Never chain to ourselves, or each event would go round in a loop.
+        if (old != ours) previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)old;
         return true;
     }
 
