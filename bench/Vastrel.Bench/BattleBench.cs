@@ -184,7 +184,7 @@ public static class BattleBench
             : $"battle frame: fight in progress {frames}");
     }
 
-    static PlayerInfoManager OpenProfile(HubBench.Hands hands, CanvasController hub, ArenaManager arena, string playerId)
+    internal static PlayerInfoManager OpenProfile(HubBench.Hands hands, CanvasController hub, ArenaManager arena, string playerId)
     {
         var slot = arena.rankSlots.First(s => s.playerId == playerId);
         hands.Click(slot.rankButton!.Node);
@@ -193,7 +193,7 @@ public static class BattleBench
         return info;
     }
 
-    static string AlertText() =>
+    internal static string AlertText() =>
         AlertManager.alertManager is { } a && a.Node.ActiveInHierarchy ? a.descriptionText.Text : "";
 
     // ---- headless -----------------------------------------------------------------------------

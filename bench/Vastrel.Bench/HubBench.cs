@@ -242,28 +242,32 @@ public static class HubBench
         public static Hands For(HeadlessBackend backend, GameHost host) =>
             new(host, p => backend.Click(p.X, p.Y), backend.PressKey, backend.Type, () => backend.HasPendingInput);
 
+        /// <summary>Into the window: a click is a tap with no hold and a key goes down and up within one frame, as a touchpad and a quick finger send them.</summary>
         public static Hands For(RaylibWindow window, GameHost host)
         {
             var script = new Queue<Action<RawInput>>();
             var pointer = new Vector2(-100, -100);
-            bool down = false;
             window.InputOverride = raw =>
             {
                 if (script.Count > 0) script.Dequeue()(raw);
                 raw.PointerScreen = pointer;
-                raw.PointerDown = down;
+                raw.PointerDown = false;
             };
             return new Hands(host,
                 p =>
                 {
-                    script.Enqueue(_ => pointer = p);
-                    script.Enqueue(_ => down = true);
+                    script.Enqueue(raw =>
+                    {
+                        pointer = p;
+                        raw.PointerEdges.Clear();
+                        raw.PointerEdges.Add(new PointerEdge(true, p));
+                        raw.PointerEdges.Add(new PointerEdge(false, p));
+                    });
                     script.Enqueue(_ => { });
-                    script.Enqueue(_ => down = false);
                 },
                 k =>
                 {
-                    script.Enqueue(raw => { raw.KeysDown[(int)k] = true; raw.KeysPressed.Add(k); });
+                    script.Enqueue(raw => raw.KeysPressed.Add(k));
                     script.Enqueue(_ => { });
                 },
                 text =>
@@ -294,10 +298,26 @@ public static class HubBench
             Drain();
         }
 
+        /// <summary>Runs after every frame these hands run (the soak bench samples memory there).</summary>
+        public Action? AfterFrame { get; set; }
+
+        void Frame()
+        {
+            host.RunFrame();
+            AfterFrame?.Invoke();
+        }
+
         void Drain()
         {
-            while (pending()) host.RunFrame();
-            host.RunFrame();
+            while (pending()) Frame();
+            Frame();
+        }
+
+        /// <summary>Frames for a while of wall time, as a player looks at a screen.</summary>
+        public void Wait(double seconds)
+        {
+            var wall = Stopwatch.StartNew();
+            while (wall.Elapsed.TotalSeconds < seconds) Frame();
         }
 
         /// <summary>
@@ -305,15 +325,27 @@ public static class HubBench
         /// than any walk is waiting on the server: its frames are slowed to real time at least, so a
         /// fast-forward clock does not time a request out before loopback could answer.
         /// </summary>
-        public void RunUntil(Func<bool> condition, string what)
+        /// <summary>Frames until the condition holds or the seconds have passed; whether it held.</summary>
+        public bool TryRunUntil(Func<bool> condition, double seconds)
+        {
+            var wall = Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (wall.Elapsed.TotalSeconds > seconds) return false;
+                Frame();
+            }
+            return true;
+        }
+
+        public void RunUntil(Func<bool> condition, string what, double seconds = 60)
         {
             var wall = Stopwatch.StartNew();
             for (int frames = 0; !condition(); frames++)
             {
-                if (wall.Elapsed.TotalSeconds > 60)
+                if (wall.Elapsed.TotalSeconds > seconds)
                     throw new TimeoutException($"hub bench: gave up waiting for {what} in scene '{host.Scenes.ActiveScene?.Name}'");
                 if (frames > 400) Thread.Sleep(16);
-                host.RunFrame();
+                Frame();
             }
         }
     }

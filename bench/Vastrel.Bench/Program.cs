@@ -10,7 +10,9 @@ namespace Vastrel.Bench;
 /// process of its own, so no part's figures carry the JIT warm-up, caches or garbage of another.
 /// "fights" prints only the fight rules' figures, "league" only the league sizes (both also part of
 /// "server"). "flood", the slow-connection flood beside normal logins (<see cref="FloodBench"/>),
-/// runs only when named: it takes a minute and a half and loads the whole machine.
+/// runs only when named: it takes a minute and a half and loads the whole machine. So does
+/// "soak [minutes]", which plays in the window for ten minutes (or as many as given) and prints the
+/// memory each minute (<see cref="SoakBench"/>).
 /// </summary>
 public static class Program
 {
@@ -39,6 +41,13 @@ public static class Program
         if (args is [LoadClient.Command, .. var load]) return LoadClient.Run(load);
         if (args is [FloodClient.Command, .. var flood]) return FloodClient.Run(flood);
         var only = args.Length > 0 ? args[0] : "all";
+        if (only == "soak")
+        {
+            EnglishContext();
+            double minutes = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10;
+            SoakBench.RunAsync(minutes).GetAwaiter().GetResult();
+            return 0;
+        }
         if (only == "flood")
         {
             EnglishContext();
@@ -59,7 +68,7 @@ public static class Program
                 EnglishContext();
                 return run(args[1..]);
             }
-        Console.Error.WriteLine($"usage: Vastrel.Bench [all|{string.Join('|', Parts.Select(p => p.Name))}|flood]");
+        Console.Error.WriteLine($"usage: Vastrel.Bench [all|{string.Join('|', Parts.Select(p => p.Name))}|flood|soak [minutes]]");
         return 2;
     }
 

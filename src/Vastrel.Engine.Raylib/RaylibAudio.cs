@@ -27,6 +27,10 @@ internal sealed class RaylibAudio : IAudioDevice
 
     public bool IsAvailable => silent is null;
 
+    /// <summary>Loaded sounds and music streams, and the voices playing them (for the soak bench).</summary>
+    internal int LiveSounds, LiveMusicStreams;
+    internal int LiveVoices => voices.Count;
+
     public IAudioClipHandle? Load(string path, bool stream)
     {
         if (silent is not null) return silent.Load(path, stream);
@@ -34,11 +38,13 @@ internal sealed class RaylibAudio : IAudioDevice
         {
             var m = Raylib.LoadMusicStream(path);
             if (!Raylib.IsMusicValid(m)) return null;
-            return new MusicClip(m);
+            LiveMusicStreams++;
+            return new MusicClip(m, this);
         }
         var s = Raylib.LoadSound(path);
         if (!Raylib.IsSoundValid(s)) return null;
-        return new SoundClip(s);
+        LiveSounds++;
+        return new SoundClip(s, this);
     }
 
     public IVoice CreateVoice(IAudioClipHandle clip)
@@ -63,18 +69,34 @@ internal sealed class RaylibAudio : IAudioDevice
         if (silent is null && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
     }
 
-    sealed class SoundClip(Sound s) : IAudioClipHandle
+    sealed class SoundClip(Sound s, RaylibAudio owner) : IAudioClipHandle
     {
+        bool disposed;
         public Sound Sound { get; } = s;
         public float Length { get; } = s.FrameCount / (float)Math.Max(1u, s.Stream.SampleRate);
-        public void Dispose() => Raylib.UnloadSound(Sound);
+
+        public void Dispose()
+        {
+            if (disposed) return;
+            disposed = true;
+            owner.LiveSounds--;
+            Raylib.UnloadSound(Sound);
+        }
     }
 
-    sealed class MusicClip(Music m) : IAudioClipHandle
+    sealed class MusicClip(Music m, RaylibAudio owner) : IAudioClipHandle
     {
+        bool disposed;
         public Music Music { get; set; } = m;
         public float Length => Raylib.GetMusicTimeLength(Music);
-        public void Dispose() => Raylib.UnloadMusicStream(Music);
+
+        public void Dispose()
+        {
+            if (disposed) return;
+            disposed = true;
+            owner.LiveMusicStreams--;
+            Raylib.UnloadMusicStream(Music);
+        }
     }
 
     internal abstract class Voice(RaylibAudio owner) : IVoice

@@ -25,8 +25,14 @@ public sealed class RaylibWindow : IBackend
         (Key.RightControl, KeyboardKey.RightControl),
     ];
 
+    static readonly Dictionary<int, Key> KeyOf = KeyMap.ToDictionary(m => (int)m.rl, m => m.key);
+
     // Editing keys repeat while held, as they do in any text box.
-    static readonly Key[] Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down];
+    static readonly (Key key, KeyboardKey rl)[] Repeating =
+    [
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+    ];
 
     readonly RaylibGraphics graphics = new();
     readonly RaylibAudio audio;
@@ -42,8 +48,16 @@ public sealed class RaylibWindow : IBackend
         Raylib.SetWindowMinSize(640, 360);
         // Escape is the game's back key, never "close the window".
         Raylib.SetExitKey(KeyboardKey.Null);
+        SeesEveryClick = GlfwButtons.Install();
         audio = new RaylibAudio();
     }
+
+    /// <summary>
+    /// Whether every press and release of the left button reaches the game, even several between
+    /// two frames. Without it (a platform whose raylib library hides the window system's callbacks)
+    /// only the button's state at each frame is seen, and a tap shorter than a frame is lost.
+    /// </summary>
+    public bool SeesEveryClick { get; }
 
     public IGraphics Graphics => graphics;
     public IAudioDevice Audio => audio;
@@ -65,6 +79,10 @@ public sealed class RaylibWindow : IBackend
         return delta;
     }
 
+    /// <summary>What the window holds in native memory now: textures and sound, for the soak bench.</summary>
+    internal NativeCounts Counts => new(graphics.LiveTextures, graphics.LiveTextureBytes, audio.IsAvailable,
+        audio.LiveSounds, audio.LiveMusicStreams, audio.LiveVoices);
+
     /// <summary>
     /// For automated tests only: runs after the real mouse and keyboard were read each frame and may
     /// overwrite what they reported, so a test can click through the real UI in a real window.
@@ -75,17 +93,27 @@ public sealed class RaylibWindow : IBackend
     {
         raw.PointerScreen = Raylib.GetMousePosition();
         raw.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (SeesEveryClick) GlfwButtons.Drain(raw.PointerEdges);
         raw.SecondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right);
         raw.Wheel = Raylib.GetMouseWheelMove();
-        foreach (var (key, rl) in KeyMap)
-        {
-            raw.KeysDown[(int)key] = Raylib.IsKeyDown(rl);
-            if (Raylib.IsKeyPressed(rl) || (Array.IndexOf(Repeating, key) >= 0 && Raylib.IsKeyPressedRepeat(rl)))
-                raw.KeysPressed.Add(key);
-        }
+        foreach (var (key, rl) in KeyMap) raw.KeysDown[(int)key] = Raylib.IsKeyDown(rl);
+        // raylib queues every key that went down, even one already up again by the frame's end,
+        // which its per-frame key state would miss.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyOf.TryGetValue(k, out var key)) raw.KeysPressed.Add(key);
+        foreach (var (key, rl) in Repeating)
+            if (Raylib.IsKeyPressedRepeat(rl) && !raw.KeysPressed.Contains(key)) raw.KeysPressed.Add(key);
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             raw.TypedCodepoints.Add(cp);
         InputOverride?.Invoke(raw);
+    }
+
+    public void DiscardPendingInput()
+    {
+        // What is waiting in the window system's queue goes into raylib's per-frame queues now, and
+        // those start afresh at the frame's end, before the next frame reads them.
+        Raylib.PollInputEvents();
+        GlfwButtons.Discard();
     }
 
     public void BeginFrame(in CanvasTransform canvas, Color clear)
@@ -166,4 +194,11 @@ public sealed class RaylibWindow : IBackend
         audio.Dispose();
         Raylib.CloseWindow();
     }
+}
+
+internal readonly record struct NativeCounts(int Textures, long TextureBytes, bool Audio, int Sounds, int MusicStreams, int Voices)
+{
+    public override string ToString() =>
+        $"{Textures} textures ({TextureBytes / 1048576.0:0.0} MiB of pixels), " +
+        (Audio ? $"{Sounds} sounds, {MusicStreams} music streams, {Voices} voices" : "no sound device");
 }

@@ -15,7 +15,17 @@ internal sealed class RaylibGraphics : IGraphics
 
     public int DrawCount { get; private set; }
 
+    /// <summary>Textures made here and not yet disposed, and their pixel bytes (for the soak bench).</summary>
+    internal int LiveTextures { get; private set; }
+    internal long LiveTextureBytes { get; private set; }
+
     internal void BeginFrame() => DrawCount = 0;
+
+    internal void Released(int width, int height)
+    {
+        LiveTextures--;
+        LiveTextureBytes -= (long)width * height * 4;
+    }
 
     public unsafe ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth = true)
     {
@@ -27,7 +37,9 @@ internal sealed class RaylibGraphics : IGraphics
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        return new RaylibTexture(tex);
+        LiveTextures++;
+        LiveTextureBytes += (long)width * height * 4;
+        return new RaylibTexture(tex, this);
     }
 
     public unsafe void UpdateTexture(ITexture texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
@@ -110,7 +122,7 @@ internal sealed class RaylibGraphics : IGraphics
     }
 }
 
-internal sealed class RaylibTexture(Texture2D texture) : ITexture
+internal sealed class RaylibTexture(Texture2D texture, RaylibGraphics? owner = null) : ITexture
 {
     public Texture2D Texture { get; private set; } = texture;
     public int Width => Texture.Width;
@@ -118,7 +130,9 @@ internal sealed class RaylibTexture(Texture2D texture) : ITexture
 
     public void Dispose()
     {
-        if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+        if (Texture.Id == 0) return;
+        owner?.Released(Texture.Width, Texture.Height);
+        Raylib.UnloadTexture(Texture);
         Texture = default;
     }
 }

@@ -55,8 +55,11 @@ public class HubWindowTests(ITestOutputHelper output)
             Shot("create");
             player.Click(create.createButton.Node);
 
-            // The login runs again with the new hero and opens the hub in the village.
+            // The login runs again with the new hero and opens the hub in the village. Escape tapped all
+            // the while is for the screens before it: the hub must not open asking to leave the game.
+            player.TapEveryFrameUntil(Key.Escape, () => Screens.Active(host) == SceneNames.Main, "the hub");
             var hub = Screens.WaitForVillage(host, player);
+            Assert.False(hub.Alerts.Manager.Node.ActiveInHierarchy, "the hub opened with a question up: an Escape from the screens before reached it");
             Assert.Equal(2, MyHero.myHero!.heroType);
             Shot("village");
 

@@ -56,8 +56,9 @@ internal static class Screens
 }
 
 /// <summary>
-/// Plays the pointer and keys through the window's input override: a click moves there, presses
-/// for two frames and lets go, as a hand on a mouse would.
+/// Plays the pointer and keys through the window's input override. A click is a tap with no hold,
+/// as a touchpad sends it: the pointer moves there and presses and lets go within one frame; a key
+/// goes down and up within one frame too.
 /// </summary>
 internal sealed class Player
 {
@@ -65,7 +66,6 @@ internal sealed class Player
     readonly RaylibWindow window;
     readonly Queue<Action<RawInput>> script = new();
     Vector2 pointer = new(-100, -100);
-    bool down;
 
     public Player(GameHost host, RaylibWindow window)
     {
@@ -75,25 +75,40 @@ internal sealed class Player
         {
             if (script.Count > 0) script.Dequeue()(raw);
             raw.PointerScreen = pointer;
-            raw.PointerDown = down;
+            raw.PointerDown = false;
         };
     }
 
     public void Click(Node node)
     {
         Assert.True(node.ActiveInHierarchy, $"{node.Name} is not on screen");
-        script.Enqueue(_ => pointer = host.Canvas.CanvasToScreen(node.WorldRect.Center));
-        script.Enqueue(_ => down = true);
+        script.Enqueue(raw =>
+        {
+            pointer = host.Canvas.CanvasToScreen(node.WorldRect.Center);
+            raw.PointerEdges.Clear();
+            raw.PointerEdges.Add(new PointerEdge(true, pointer));
+            raw.PointerEdges.Add(new PointerEdge(false, pointer));
+        });
         script.Enqueue(_ => { });
-        script.Enqueue(_ => down = false);
         Drain();
     }
 
     public void Key(Key key)
     {
-        script.Enqueue(raw => { raw.KeysDown[(int)key] = true; raw.KeysPressed.Add(key); });
+        script.Enqueue(raw => raw.KeysPressed.Add(key));
         script.Enqueue(_ => { });
         Drain();
+    }
+
+    /// <summary>Taps the key in every frame until the condition holds, as an impatient player does while a screen loads.</summary>
+    public void TapEveryFrameUntil(Key key, Func<bool> condition, string what)
+    {
+        RunUntil(() =>
+        {
+            if (condition()) return true;
+            script.Enqueue(raw => raw.KeysPressed.Add(key));
+            return false;
+        }, what);
     }
 
     public void Type(string text)

@@ -24,7 +24,9 @@ public sealed class HostOptions
 }
 
 /// <summary>
-/// Owns the frame loop. Every frame, in order: time, input, pending scene load, posted actions,
+/// Owns the frame loop. Every frame, in order: time, input, pending scene load (a new scene drops
+/// the input made before it was built, and free C heap memory goes back to the system then and
+/// once a minute), posted actions,
 /// pointer routing, component updates, coroutines, late updates, deferred destroys, audio, drawing,
 /// and a save of changed preferences. Everything runs on the one thread that calls
 /// <see cref="RunFrame"/>; other threads hand work over with <see cref="Post"/>.
@@ -38,6 +40,9 @@ public sealed class GameHost : IDisposable
     readonly RenderContext renderContext;
     int currentFps;
     bool quit;
+    double lastTrim;
+    /// <summary>Seconds between hand-backs of free C heap memory while no scene changes.</summary>
+    const double TrimInterval = 60;
     readonly bool ownsFonts;
 
     public GameHost(IBackend backend, HostOptions? options = null)
@@ -120,7 +125,17 @@ public sealed class GameHost : IDisposable
         if (Input.WasPressed(Key.F12)) Screenshots.Request();
         UpdateFrameRate();
 
-        Scenes.Process();
+        // Clicks and keys read before a scene came in, and those that arrived while it was being
+        // built, were made for the screen before it: Escape pressed on the loading screen must not
+        // go back from the screen that follows.
+        if (Scenes.Process())
+        {
+            Input.DropEvents();
+            backend.DiscardPendingInput();
+            // The old scene is gone; a scene change is a pause the player expects anyway.
+            TrimNativeHeap();
+        }
+        else if (Time.UnscaledTime - lastTrim >= TrimInterval) TrimNativeHeap();
         InFrame = true;
         try
         {
@@ -141,6 +156,12 @@ public sealed class GameHost : IDisposable
         backend.Audio.Update(Time.UnscaledDeltaTime);
         Draw();
         Preferences.Save();
+    }
+
+    void TrimNativeHeap()
+    {
+        lastTrim = Time.UnscaledTime;
+        NativeHeap.Trim();
     }
 
     void UpdateFrameRate()

@@ -25,6 +25,13 @@ public interface IBackend : IDisposable
     /// <summary>Reads the platform's input of this frame into <paramref name="raw"/> (screen coordinates).</summary>
     void PollInput(RawInput raw);
 
+    /// <summary>
+    /// Throws away presses, releases, key strokes, typing and wheel turns that have happened but
+    /// not yet been read (held buttons and keys stay held). Called once a new scene is built:
+    /// what the player did while it was being built was meant for the screen before.
+    /// </summary>
+    void DiscardPendingInput();
+
     /// <summary>Begins drawing; <paramref name="canvas"/> maps canvas pixels to window pixels.</summary>
     void BeginFrame(in CanvasTransform canvas, Color clear);
     void EndFrame();

@@ -74,6 +74,24 @@ public sealed class HeadlessBackend : IBackend
         script.Enqueue(_ => pointerDown = false);
     }
 
+    /// <summary>
+    /// Taps at the point with no hold, as a touchpad sends it: the pointer moves there, and
+    /// <paramref name="count"/> presses and releases all arrive in one frame.
+    /// </summary>
+    public void Tap(float x, float y, int count = 1) => script.Enqueue(r =>
+    {
+        pointer = new Vector2(x, y);
+        pointerDown = false;
+        for (int i = 0; i < count; i++)
+        {
+            r.PointerEdges.Add(new PointerEdge(true, pointer));
+            r.PointerEdges.Add(new PointerEdge(false, pointer));
+        }
+    });
+
+    /// <summary>Presses and releases a key within one frame.</summary>
+    public void TapKey(Key k) => script.Enqueue(r => r.KeysPressed.Add(k));
+
     public void PointerDown(float x, float y) => script.Enqueue(_ => { pointer = new Vector2(x, y); pointerDown = true; });
     public void PointerUp() => script.Enqueue(_ => pointerDown = false);
 
@@ -101,6 +119,9 @@ public sealed class HeadlessBackend : IBackend
     {
         foreach (var rune in text.EnumerateRunes()) r.TypedCodepoints.Add(rune.Value);
     });
+
+    // Scripted input is what a test does after it has seen the scene: none of it is stale.
+    public void DiscardPendingInput() { }
 
     public void BeginFrame(in CanvasTransform canvas, Color clear) => HeadlessGraphics.ResetFrame();
     public void EndFrame() { }

@@ -8,12 +8,17 @@ public sealed class InputState
     readonly bool[] keysDown = new bool[(int)Key.Count];
     readonly List<Key> pressed = new();
     readonly List<int> typed = new();
+    readonly List<PointerEdge> edges = new();
 
     public Vector2 Pointer { get; private set; }
     public Vector2 PointerDelta { get; private set; }
     public bool PointerDown { get; private set; }
+    /// <summary>The button went down at least once this frame.</summary>
     public bool PointerPressed { get; private set; }
+    /// <summary>The button came up at least once this frame.</summary>
     public bool PointerReleased { get; private set; }
+    /// <summary>Every press and release of this frame in order, at canvas positions; a tap is a press and a release.</summary>
+    public IReadOnlyList<PointerEdge> PointerEdges => edges;
     public float Wheel { get; private set; }
     public IReadOnlyList<Key> KeysPressed => pressed;
     /// <summary>Unicode code points typed this frame, in order.</summary>
@@ -35,9 +40,21 @@ public sealed class InputState
         var p = canvas.ScreenToCanvas(raw.PointerScreen);
         PointerDelta = p - Pointer;
         Pointer = p;
-        PointerPressed = raw.PointerDown && !PointerDown;
-        PointerReleased = !raw.PointerDown && PointerDown;
+
+        edges.Clear();
+        bool down = PointerDown;
+        foreach (var e in raw.PointerEdges)
+        {
+            // A repeated edge (a press while pressed) carries nothing new.
+            if (e.Down == down) continue;
+            down = e.Down;
+            edges.Add(new PointerEdge(down, canvas.ScreenToCanvas(e.Position)));
+        }
+        // A backend that reports only the button's state, or a release that happened outside the window.
+        if (raw.PointerDown != down) edges.Add(new PointerEdge(raw.PointerDown, p));
         PointerDown = raw.PointerDown;
+        CountEdges();
+
         Wheel = raw.Wheel;
         Array.Copy(raw.KeysDown, keysDown, keysDown.Length);
         pressed.Clear();
@@ -45,5 +62,25 @@ public sealed class InputState
         typed.Clear();
         typed.AddRange(raw.TypedCodepoints);
         BackConsumed = false;
+    }
+
+    /// <summary>
+    /// Forgets this frame's presses, releases, key strokes, typing and wheel (what is held stays
+    /// held): they were made for a screen that is gone.
+    /// </summary>
+    internal void DropEvents()
+    {
+        edges.Clear();
+        CountEdges();
+        pressed.Clear();
+        typed.Clear();
+        Wheel = 0;
+    }
+
+    void CountEdges()
+    {
+        PointerPressed = PointerReleased = false;
+        foreach (var e in edges)
+            if (e.Down) PointerPressed = true; else PointerReleased = true;
     }
 }

@@ -87,14 +87,14 @@ public sealed class SceneManager
         Persistent.AddRoot(node);
     }
 
-    /// <summary>Advances a pending load; called by the host at the start of each frame.</summary>
-    internal void Process()
+    /// <summary>Advances a pending load; called by the host at the start of each frame. True when a new scene came in.</summary>
+    internal bool Process()
     {
         var op = pending;
-        if (op is null) return;
+        if (op is null) return false;
         if (op.steps is not null && !op.preloaded)
         {
-            if (op.steps.MoveNext()) { op.Progress = Math.Clamp(op.steps.Current, 0f, 1f) * 0.9f; return; }
+            if (op.steps.MoveNext()) { op.Progress = Math.Clamp(op.steps.Current, 0f, 1f) * 0.9f; return false; }
             op.preloaded = true;
             op.Progress = 0.9f;
         }
@@ -103,9 +103,10 @@ public sealed class SceneManager
             foreach (var _ in op.definition.Preload(host)) { }
             op.preloaded = true;
         }
-        if (!op.AllowSceneActivation) return;
+        if (!op.AllowSceneActivation) return false;
         pending = null;
         Activate(op);
+        return true;
     }
 
     void Activate(SceneLoadOperation op)

@@ -19,8 +19,8 @@ public sealed class UiEvents
     Node? hovered;
     Component? pressHandler, clickHandler;
     IDragHandler? dragHandler, dragCandidate;
-    bool dragging;
-    Vector2 pressPos;
+    bool dragging, held;
+    Vector2 pressPos, lastPosition;
 
     readonly List<Action> backHandlers = new();
 
@@ -66,11 +66,34 @@ public sealed class UiEvents
             backHandlers[^1]();
         }
 
-        var p = input.Pointer;
+        ev.Wheel = 0;
+        // Every press and release in the order they came, each where it happened: a tap that
+        // pressed and released between two frames still clicks, and two taps click twice.
+        var edges = input.PointerEdges;
+        for (int i = 0; i < edges.Count; i++)
+        {
+            var e = edges[i];
+            var at = MoveTo(e.Position, drag: false);
+            if (e.Down) Press(e.Position, at);
+            else Release(at);
+        }
+        // A drag follows the pointer once a frame, where the frame leaves it.
+        var hit = MoveTo(input.Pointer, drag: true);
+
+        if (input.Wheel != 0 && hit is not null)
+        {
+            ev.Wheel = input.Wheel;
+            Send<IScrollHandler>(hit, static (h, e) => h.OnScroll(e));
+        }
+    }
+
+    /// <summary>The pointer is at <paramref name="p"/>: hover changes, and with <paramref name="drag"/> a held press drags. Returns what is under it.</summary>
+    Node? MoveTo(Vector2 p, bool drag)
+    {
         var hit = HitTest(p);
         ev.Position = p;
-        ev.Delta = input.PointerDelta;
-        ev.Wheel = 0;
+        ev.Delta = p - lastPosition;
+        lastPosition = p;
 
         if (hit != hovered)
         {
@@ -79,19 +102,7 @@ public sealed class UiEvents
             if (hit is not null) Send<IPointerEnterHandler>(hit, static (h, e) => h.OnPointerEnter(e));
         }
 
-        if (input.PointerPressed)
-        {
-            pressPos = p;
-            ev.PressPosition = p;
-            dragging = false;
-            dragCandidate = hit is null ? null : FindUp<IDragHandler>(hit) as IDragHandler;
-            pressHandler = hit is null ? null : Send<IPointerDownHandler>(hit, static (h, e) => h.OnPointerDown(e));
-            clickHandler = hit is null ? null : FindUp<IPointerClickHandler>(hit);
-            var focus = hit is null ? null : FindUp<IFocusable>(hit) as IFocusable;
-            SetFocus(focus);
-        }
-
-        if (input.PointerDown && dragCandidate is not null)
+        if (drag && held && dragCandidate is not null)
         {
             ev.PressPosition = pressPos;
             if (!dragging && Vector2.Distance(p, pressPos) >= DragThreshold)
@@ -104,29 +115,38 @@ public sealed class UiEvents
             }
             else if (dragging) dragHandler!.OnDrag(ev);
         }
+        return hit;
+    }
 
-        if (input.PointerReleased)
-        {
-            ev.PressPosition = pressPos;
-            if (pressHandler is IPointerUpHandler up && pressHandler.IsActiveAndEnabled) up.OnPointerUp(ev);
-            if (dragging) { dragHandler!.OnEndDrag(ev); dragging = false; }
-            else if (clickHandler is IPointerClickHandler click && hit is not null && clickHandler.IsActiveAndEnabled &&
-                     FindUp<IPointerClickHandler>(hit) == clickHandler)
-            {
-                ev.Target = hit;
-                click.OnPointerClick(ev);
-            }
-            pressHandler = null;
-            clickHandler = null;
-            dragHandler = null;
-            dragCandidate = null;
-        }
+    void Press(Vector2 p, Node? hit)
+    {
+        held = true;
+        pressPos = p;
+        ev.PressPosition = p;
+        dragging = false;
+        dragCandidate = hit is null ? null : FindUp<IDragHandler>(hit) as IDragHandler;
+        pressHandler = hit is null ? null : Send<IPointerDownHandler>(hit, static (h, e) => h.OnPointerDown(e));
+        clickHandler = hit is null ? null : FindUp<IPointerClickHandler>(hit);
+        var focus = hit is null ? null : FindUp<IFocusable>(hit) as IFocusable;
+        SetFocus(focus);
+    }
 
-        if (input.Wheel != 0 && hit is not null)
+    void Release(Node? hit)
+    {
+        held = false;
+        ev.PressPosition = pressPos;
+        if (pressHandler is IPointerUpHandler up && pressHandler.IsActiveAndEnabled) up.OnPointerUp(ev);
+        if (dragging) { dragHandler!.OnEndDrag(ev); dragging = false; }
+        else if (clickHandler is IPointerClickHandler click && hit is not null && clickHandler.IsActiveAndEnabled &&
+                 FindUp<IPointerClickHandler>(hit) == clickHandler)
         {
-            ev.Wheel = input.Wheel;
-            Send<IScrollHandler>(hit, static (h, e) => h.OnScroll(e));
+            ev.Target = hit;
+            click.OnPointerClick(ev);
         }
+        pressHandler = null;
+        clickHandler = null;
+        dragHandler = null;
+        dragCandidate = null;
     }
 
     Component? Send<T>(Node start, Action<T, PointerEvent> call) where T : class
