@@ -120,7 +120,7 @@ public sealed class RequestCall<TReply> : YieldInstruction
                 {
                     Outcome = RequestOutcome.Refused;
                     Error = reader.Text("error", "");
-                    FailureMessage = RefusalMessage(Error);
+                    FailureMessage = RefusalMessage(Error, reader.Text(ResetTimeKey, ""));
                     return;
                 }
             }
@@ -152,7 +152,17 @@ public sealed class RequestCall<TReply> : YieldInstruction
         return withDetail && detail.Length > 0 ? text + "\n(" + detail + ")" : text;
     }
 
-    /// <summary>A refusal's text: the server's key translated, its ready text as it stands, a generic one when it sent none.</summary>
-    public static string RefusalMessage(string error) =>
-        Language.GetData(string.IsNullOrEmpty(error) ? "error_info_39" : error);
+    /// <summary>The key of a refusal's field that says when a limit lifts (UTC, "yyyyMMddHHmmss").</summary>
+    public const string ResetTimeKey = "resetTime";
+
+    /// <summary>
+    /// A refusal's text: the server's key translated, its ready text as it stands, a generic one when
+    /// it sent none. A refusal for a limit that lifts at a set time says when, on the player's clock.
+    /// </summary>
+    public static string RefusalMessage(string error, string resetTime = "")
+    {
+        var text = Language.GetData(string.IsNullOrEmpty(error) ? "error_info_39" : error);
+        if (!LocalTime.TryParseUtc(resetTime, out var utc)) return text;
+        return text + "\n" + Language.GetData("limit_reset_at").Replace("{0}", LocalTime.Format(utc), StringComparison.Ordinal);
+    }
 }

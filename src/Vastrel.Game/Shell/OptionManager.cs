@@ -152,8 +152,37 @@ public sealed class OptionManager : Component
             new RequestOptions { Alert = FailureAlert.Information, Button = giftButton });
         yield return call;
         IsSending = false;
-        if (!call.Succeeded) yield break;
-        canvasController?.ShowAlert(Language.GetData("daily_event_info"));
+        if (call.Succeeded) GiftCodeResult(call.Reply!);
+    }
+
+    /// <summary>
+    /// Applies a redeemed coupon where its reward went and says so: coins and gold straight into the
+    /// player's wallet (the status bar redraws at once), an item into its bag slot, or else the
+    /// postbox, whose badge then counts it. The reply's money is the wallet after the coupon either way.
+    /// </summary>
+    public void GiftCodeResult(CouponReply reply)
+    {
+        var hero = MyHero.myHero;
+        if (hero is null) return;
+        int pennyGain = reply.Penny is { } p ? p - hero.penny : 0;
+        int goldGain = reply.Gold is { } g ? g - hero.gold : 0;
+        if (reply.Penny is { } penny) hero.SetPenny(penny);
+        if (reply.Gold is { } gold) hero.SetGold(gold);
+        if (reply.Slot is { } slot) hero.Bag.Apply(slot);
+        if (reply.PresentCount is { } waiting)
+        {
+            hero.remainPresentCount = waiting;
+            canvasController?.navigator.SetRemainPresent();
+        }
+
+        var gains = "";
+        if (pennyGain > 0) gains += "\n+" + Util.ConvertIntToCommaString(pennyGain) + Language.GetData("penny").TrimEnd();
+        if (goldGain > 0) gains += "\n+" + Util.ConvertIntToCommaString(goldGain) + Language.GetData("unit_gold");
+        var money = gains.Length > 0 ? Language.GetData("coupon_money_added") + gains : "";
+        if (reply.Slot is { ItemString.Length: > 0 } item) canvasController?.ShowItemAlert(item.ItemString, money);
+        else if (money.Length > 0) canvasController?.ShowAlert(money);
+        // Nothing arrived here: the reward waits in the postbox.
+        else canvasController?.ShowAlert(Language.GetData("daily_event_info"));
     }
 
     public void OnClickRateButton() => DeviceServices.OpenURL(GameData.MAIN_URL);

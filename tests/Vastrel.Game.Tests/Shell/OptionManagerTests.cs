@@ -133,4 +133,46 @@ public sealed class OptionManagerTests : HubTestBase
             CloseAlert();
         }
     }
+
+    [Fact]
+    public void A_coupon_says_where_its_reward_went_and_money_shows_in_the_status_bar_at_once()
+    {
+        var hub = EnterHub();
+        var options = OpenOptions(hub);
+        var hero = Vastrel.Game.Hero.MyHero.myHero!;
+        int penny = hero.penny, gold = hero.gold;
+        options.giftTextField.Text = "SPRING26";
+
+        // Money and gold went to the wallet.
+        Server.Reply("checkCoupon.php", $"rs=1&penny={penny + 1500}&gold={gold + 7}");
+        Click(options.giftButton.Node);
+        Host.RunUntil(() => !options.IsSending, 5, "coupon answer");
+        Assert.Equal(Language.GetData("coupon_money_added") + "\n+1,500" + Language.GetData("penny").TrimEnd() + "\n+7" + Language.GetData("unit_gold"),
+            AlertText());
+        Assert.Equal((penny + 1500, gold + 7), (hero.penny, hero.gold));
+        Assert.Equal((penny + 1500).ToString(System.Globalization.CultureInfo.InvariantCulture), hub.situation.pennyText.Text);
+        Assert.Equal((gold + 7).ToString(System.Globalization.CultureInfo.InvariantCulture), hub.situation.goldText.Text);
+        CloseAlert();
+
+        // An item went to a bag slot: the reward notice shows it, the bag has it.
+        Server.Reply("checkCoupon.php", $"rs=1&penny={penny + 1500}&gold={gold + 7}&slotNumber=30&slotData=E|1|5");
+        Click(options.giftButton.Node);
+        Host.RunUntil(() => !options.IsSending, 5, "coupon answer");
+        Assert.True(AlertManager.alertManager!.itemPanel.ActiveInHierarchy);
+        Assert.Equal([3, 1, 5], hero.inventoryArray[29]);
+        CloseAlert();
+
+        // The wallet as it was (or no money at all) and no slot: the reward waits in the postbox, whose badge counts it.
+        foreach (var answer in new[] { $"rs=1&penny={penny + 1500}&gold={gold + 7}&presentCount=2", "rs=1" })
+        {
+            Server.Reply("checkCoupon.php", answer);
+            Click(options.giftButton.Node);
+            Host.RunUntil(() => !options.IsSending, 5, "coupon answer");
+            Assert.Equal(Language.GetData("daily_event_info"), AlertText());
+            Assert.Equal((penny + 1500, gold + 7), (hero.penny, hero.gold));
+            Assert.Equal(2, hero.remainPresentCount);
+            Assert.Equal("2", hub.navigator.remainCountText.Text);
+            CloseAlert();
+        }
+    }
 }
