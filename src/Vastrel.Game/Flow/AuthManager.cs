@@ -219,17 +219,20 @@ public sealed class AuthManager : Component, IHasAlerts
 /// <summary>The title and subtitle lines that the sign-in and login screens share.</summary>
 public static class TitleTexts
 {
+    // The title's closing "M" stands apart in colour; light, so it reads on the night sky behind it.
+    const string Mark = " <color=#FFFFFFFF>M</color>";
+
     public static void Apply(Label title, Label subTitle)
     {
         var stored = Language.GetLocale();
         if (stored is "Vi" or "In" or "De" or "It")
         {
-            title.Text = Language.GetData("eng_title") + " <color=black>M</color>";
+            title.Text = Language.GetData("eng_title") + Mark;
             subTitle.Text = Language.GetData("title") + " M";
         }
         else
         {
-            title.Text = Language.GetData("title") + " <color=black>M</color>";
+            title.Text = Language.GetData("title") + Mark;
             subTitle.Text = "";
         }
     }

@@ -47,6 +47,8 @@ public static class LocalTime
     public static string Format(DateTime utc)
     {
         var local = TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), Zone);
-        return local.ToString("g", CultureOf(Language.locale));
+        // Some cultures keep "9:00" and "AM" together with a narrow no-break space, which not every
+        // font has; a plain no-break space keeps them together too.
+        return local.ToString("g", CultureOf(Language.locale)).Replace('\u202F', '\u00A0');
     }
 }
