@@ -27,6 +27,7 @@ public sealed class CreateCharacterManager : Component, IHasAlerts
     public const int PreviewType = 1;
 
     public const string CardSprite = "Atlases/title:hero_card", ChosenCardSprite = "Atlases/title:hero_card_selected";
+    public const string PickSprite = "Atlases/ui:button_primary", ChosenPickSprite = "Atlases/ui:btn_green";
 
     public InputField inputNickname = null!;
     public Button nameCheckButton = null!, createButton = null!;
@@ -53,7 +54,8 @@ public sealed class CreateCharacterManager : Component, IHasAlerts
     // The field is being given the server's form of the name: that edit keeps the check's result.
     bool takingCheckedName;
     bool emojiTyped;
-    Sprite? cardSprite, chosenCardSprite;
+    Sprite? cardSprite, chosenCardSprite, pickSprite, chosenPickSprite;
+    Color pickTextColor;
 
     protected override void Awake()
     {
@@ -90,6 +92,9 @@ public sealed class CreateCharacterManager : Component, IHasAlerts
         }
         cardSprite = Host.Assets.GetSprite(CardSprite);
         chosenCardSprite = Host.Assets.GetSprite(ChosenCardSprite);
+        pickSprite = Host.Assets.GetSprite(PickSprite);
+        chosenPickSprite = Host.Assets.GetSprite(ChosenPickSprite);
+        pickTextColor = charButtonTexts[0].Color;
 
         MyHero.myHero!.countryCode = CountryClass.GetCountryCode();
         SetUIText();
@@ -231,6 +236,10 @@ public sealed class CreateCharacterManager : Component, IHasAlerts
         // Without the art the chosen card still stands out by its colour.
         else card.Color = chosen ? new Color(92, 74, 30) : new Color(46, 38, 66);
         charButtonTexts[index].Text = Language.GetData(chosen ? "create_chosen" : "pick_me");
+        // The chosen card's button turns green and stands a little larger.
+        if ((chosen ? chosenPickSprite : pickSprite) is { } pick && charButtons[index].TargetGraphic is Image face) face.Sprite = pick;
+        charButtonTexts[index].Color = chosen ? Color.White : pickTextColor;
+        card.Node.Scale = new Vector2(chosen ? 1.03f : 1f);
     }
 
     /// <summary>The showcase motion ended (its closing event): stand ready again.</summary>

@@ -34,7 +34,7 @@ public readonly record struct RequestOptions
 
     /// <summary>Show the busy overlay while the request is in flight.</summary>
     public bool Busy { get; init; }
-    /// <summary>A button that is not interactable until the exchange has ended (repeats are ignored).</summary>
+    /// <summary>A button that is not interactable until the exchange has ended (repeats are ignored) and looks busy meanwhile.</summary>
     public Button? Button { get; init; }
     public FailureAlert Alert { get; init; } = FailureAlert.Error;
     /// <summary>Add the transport's own description after the translated message.</summary>
@@ -54,6 +54,7 @@ public sealed class RequestCall<TReply> : YieldInstruction
     readonly ServerCall call;
     readonly IRequestFeedback? feedback;
     readonly RequestOptions options;
+    readonly ButtonBusyMark? busyButton;
     float delayLeft;
 
     internal RequestCall(ServerRequest<TReply> request, ServerCall call, IRequestFeedback? feedback, RequestOptions options)
@@ -64,7 +65,7 @@ public sealed class RequestCall<TReply> : YieldInstruction
         this.options = options;
         delayLeft = options.Delay;
         if (options.Busy) feedback?.SetBusy(true);
-        if (options.Button is { } b) b.Interactable = false;
+        if (options.Button is { } b) busyButton = new ButtonBusyMark(b);
     }
 
     public string Page => request.Page;
@@ -87,7 +88,11 @@ public sealed class RequestCall<TReply> : YieldInstruction
     {
         if (Outcome == RequestOutcome.Pending)
         {
-            if (call.KeepWaiting(time)) return true;
+            if (call.KeepWaiting(time))
+            {
+                busyButton?.Tick(time.UnscaledDeltaTime);
+                return true;
+            }
             Settle();
             End();
             if (Outcome != RequestOutcome.Success || delayLeft <= 0f) return false;
@@ -138,7 +143,7 @@ public sealed class RequestCall<TReply> : YieldInstruction
     void End()
     {
         if (options.Busy) feedback?.SetBusy(false);
-        if (options.Button is { } b && !b.IsDestroyed) b.Interactable = true;
+        busyButton?.End();
         if (Outcome != RequestOutcome.Success && options.Alert != FailureAlert.None)
             feedback?.ShowRequestFailure(options.Alert, FailureMessage);
     }

@@ -137,12 +137,19 @@ public sealed class CreationScreenTests : FlowTestBase
         Assert.Equal(disabled, check.TargetGraphic!.Color);
         Click(create.nameCheckButton.Node);
         Assert.Single(server.Posts);
+        // Still out after a moment: a turning ring stands where the caption was.
+        Host.Advance(0.4);
+        Assert.NotNull(check.Node.Find("BusyRing"));
+        Assert.False(create.nameCheckButtonText.Node.ActiveSelf);
 
         answer.SetResult(TransportResult.Success("rs=1&nick=Bramble"));
         Host.RunUntil(() => create.isCheckedName, 5, "the check");
         Assert.Equal("<color=#00FF00FF>OK!</color>", create.resultNicknameText.Text);
         Assert.True(check.Interactable);
         Assert.NotEqual(disabled, check.TargetGraphic!.Color);
+        Host.Frames(1);
+        Assert.Null(check.Node.Find("BusyRing"));
+        Assert.True(create.nameCheckButtonText.Node.ActiveSelf);
 
         // A check that is lost says so instead of showing nothing.
         server.HttpError("checkNickname.php", System.Net.HttpStatusCode.BadGateway);
