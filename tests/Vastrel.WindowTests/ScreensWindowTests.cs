@@ -140,13 +140,13 @@ public class ScreensWindowTests(ITestOutputHelper output)
             player.Click(options.localeDropdown.Node);
             player.RunUntil(() => options.localeDropdown.IsOpen, "the language list");
             var list = host.Scenes.ActiveScene!.Roots.Select(r => r.Find("DropdownList")).First(n => n is not null)!;
-            var scroll = list.Find("View")!.GetComponent<ScrollView>()!;
+            var scroll = list.Find("Frame/View")!.GetComponent<ScrollView>()!;
             scroll.ScrollTo(new System.Numerics.Vector2(0, 10000));
             player.Frames(5);
             Shot("language-list-end");
             var buttons = new List<Button>();
             list.GetComponentsInChildren(buttons);
-            player.Click(buttons.Single(b => b.Node.Name == "Item" + Array.IndexOf(OptionManager.localeValues, locale == "En" ? "De" : "En")).Node);
+            player.Click(buttons.Single(b => b.Node.Name == "Item" + Array.IndexOf(OptionManager.localeValues, "Tw")).Node);
             player.RunUntil(() => hub.Alerts.Manager.noButton.Node.ActiveInHierarchy, "the language question");
             Shot("language-question");
             player.Click(hub.Alerts.Manager.noButton.Node);

@@ -86,8 +86,11 @@ public sealed class OptionManagerTests : HubTestBase
         var hub = EnterHub();
         var options = OpenOptions(hub);
         var sound = SoundManager.sm!;
+        Assert.Equal((Language.GetData("option_music"), Language.GetData("option_effects")), (options.bgmLabel!.Text, options.sfxLabel!.Text));
+        Assert.Equal(("100%", "100%"), (options.bgmValueText!.Text, options.sfxValueText!.Text));
         options.bgmSlider.Value = 0.25f;
         options.sfxSlider.Value = 0f;
+        Assert.Equal(("25%", "0%"), (options.bgmValueText.Text, options.sfxValueText.Text));
         Assert.Equal(0.25f, GameContext.Preferences.GetFloat(SoundManager.BGMVolumeKey, 1f));
         Assert.Equal(0f, GameContext.Preferences.GetFloat(SoundManager.SFXVolumeKey, 1f));
         if (sound.BGMsource is { } music) Assert.Equal(0.25f, music.Volume);
@@ -98,6 +101,7 @@ public sealed class OptionManagerTests : HubTestBase
         var again = OpenOptions(Find<CanvasController>());
         Assert.Equal(0.25f, again.bgmSlider.Value);
         Assert.Equal(0f, again.sfxSlider.Value);
+        Assert.Equal(("25%", "0%"), (again.bgmValueText!.Text, again.sfxValueText!.Text));
     }
 
     [Fact]
