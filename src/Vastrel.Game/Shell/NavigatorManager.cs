@@ -65,6 +65,8 @@ public sealed class NavigatorManager : Component
         hoverGlow = Node.Find("HoverGlow");
         hoverMark = Node.Find("HoverMark");
         hoverButtons = [playerInfoButton, messageButton, rankingButton, friendsButton, postboxButton, premiumButton, eventButton, heroFaceButton];
+        // The marks say which button is under the pointer; a tint on top would only darken it.
+        foreach (var b in hoverButtons) b.HoverColor = b.NormalColor;
 
         Handle("SetHeroData", SetHeroData);
         Handle("SetRemainPresent", SetRemainPresent);

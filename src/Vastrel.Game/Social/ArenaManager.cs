@@ -34,6 +34,7 @@ public sealed class ArenaManager : Component, IArenaScreen
     public const int BlindRankLimit = 20;
     /// <summary>Whole slots the ladder shows while the invitation stands below it.</summary>
     public const int SlotsAboveInvitation = 6;
+    const float CaptionLift = 3f;
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -101,6 +102,8 @@ public sealed class ArenaManager : Component, IArenaScreen
         buyPremiumButton ??= blindPanel?.Find("BuyPremiumButton")?.GetComponent<Button>();
         getPremiumButtonText ??= buyPremiumButton?.Node.Find("Text")?.GetComponent<Label>();
         if (buyPremiumButton is not null) buyPremiumButton.Clicked += OnClickbuyPremiumButton;
+        // The gold button's lip takes its lower edge: the caption sits on the face above it.
+        if (getPremiumButtonText is not null) getPremiumButtonText.Node.Position -= new Vector2(0, CaptionLift);
 
         if (rankSlots.Count == 0 && rankScroll is not null) BuildSlots(rankScroll.Content);
 
