@@ -114,8 +114,6 @@ public sealed class CreateCharacterManager : Component, IHasAlerts
         inputNickname.ValueChanged += OnChangeInputValue;
         content.Position = content.Position with { X = ScrollStart };
         ShowPreview();
-        // A name typed at once lands in the field without a click on it first.
-        Host.Ui.SetFocus(inputNickname);
     }
 
     /// <summary>The figures' size in the preview: the widest swing of every type stays inside its frame.</summary>
@@ -152,8 +150,10 @@ public sealed class CreateCharacterManager : Component, IHasAlerts
     protected override void Update()
     {
         if (!isClicked) ScrollCharacter();
-        // The nickname is the screen's only text: typing goes there even when a click elsewhere took the focus.
-        if (Host.Ui.Focused is null && Input.TypedCodepoints.Count > 0 && inputNickname.Interactable) Host.Ui.SetFocus(inputNickname);
+        // The nickname is the screen's only text: typing goes there without a click on the field first
+        // (a click on a card or a button takes the focus away, and a lost click never gave it).
+        if (Host.Ui.Focused is null && Input.TypedCodepoints.Count > 0 && inputNickname.Interactable && !Alerts.alert.ActiveInHierarchy)
+            Host.Ui.SetFocus(inputNickname);
         if (Input.BackPressed && !Input.BackConsumed)
         {
             // Like the village: the back key asks whether to leave the game.
@@ -197,7 +197,6 @@ public sealed class CreateCharacterManager : Component, IHasAlerts
         // A pick ends the slide: the cards stand where they belong, all four in view.
         isClicked = true;
         content.Position = content.Position with { X = ScrollLimit };
-        Host.Ui.SetFocus(inputNickname);
     }
 
     public void SetCharacter()

@@ -109,7 +109,7 @@ public sealed class CreationScreenTests : FlowTestBase
         Assert.Equal(CreateCharacterManager.ErrorColor, create.resultNicknameText.Color);
         Assert.True(create.resultBack.ActiveInHierarchy);
 
-        // The field took the focus back after the pick: typing needs no click on it first.
+        // The click on Check took the focus; typing needs no click on the field all the same.
         Type("Ana");
         Assert.Equal("Ana", create.inputNickname.Text);
         Assert.False(create.resultBack.ActiveInHierarchy);    // the edit took the old result away
@@ -176,7 +176,6 @@ public sealed class CreationScreenTests : FlowTestBase
     public void Escape_asks_whether_to_leave_the_game()
     {
         var create = Open();
-        Host.Ui.SetFocus(null);
         Backend.PressKey(Key.Escape);
         Host.Flush();
         var alert = AlertManager.alertManager!;
