@@ -157,7 +157,10 @@ public class ScreensWindowTests(ITestOutputHelper output)
             player.Type("welcome-500");
             player.Click(options.giftButton.Node);
             player.RunUntil(() => hub.Alerts.Manager.normalPanel.ActiveInHierarchy, "the coupon");
-            Assert.Equal(penny + 500, MyHero.myHero!.penny);
+            // The built-in server keeps coupon rewards in the postbox: the alert says so and the wallet is as it was.
+            Assert.Equal(Language.GetData("daily_event_info"), hub.Alerts.Manager.descriptionText.Text);
+            Assert.Equal(penny, MyHero.myHero!.penny);
+            Assert.Equal(1, MyHero.myHero.remainPresentCount);
             Shot("coupon");
             player.Click(hub.Alerts.Manager.confirmButton.Node);
             player.Click(options.closeButton.Node);
