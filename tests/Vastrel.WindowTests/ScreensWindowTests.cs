@@ -87,6 +87,9 @@ public class ScreensWindowTests(ITestOutputHelper output)
             player.Frames(3);
             Assert.False(create.nameCheckButton.Interactable);
             Shot("create-busy");
+            player.RunUntil(() => create.nameCheckButton.Node.Find("BusyRing") is not null || create.isCheckedName, "the busy ring");
+            player.Frames(5);
+            Shot("create-busy-ring");
             player.RunUntil(() => create.isCheckedName, "the nickname check");
             player.Frames(3);
             Shot("create-ok");
