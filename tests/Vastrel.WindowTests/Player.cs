@@ -93,6 +93,14 @@ internal sealed class Player
         Drain();
     }
 
+    /// <summary>Rests the pointer on a node without pressing (hover).</summary>
+    public void Hover(Node node)
+    {
+        script.Enqueue(_ => pointer = host.Canvas.CanvasToScreen(node.WorldRect.Center));
+        script.Enqueue(_ => { });
+        Drain();
+    }
+
     public void Key(Key key)
     {
         script.Enqueue(raw => raw.KeysPressed.Add(key));

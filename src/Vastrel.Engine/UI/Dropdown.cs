@@ -20,7 +20,9 @@ public sealed class Dropdown : Component, IPointerClickHandler
     public float ItemHeight { get; set; } = 44f;
     public int VisibleItems { get; set; } = 7;
     public float FontSize { get; set; } = 24f;
-    public Color ListColor { get; set; } = new(28, 24, 36, 245);
+    /// <summary>The list's backdrop; opaque, so nothing of the screen below shows through the rows.</summary>
+    public Color ListColor { get; set; } = new(28, 24, 36, 255);
+    public float ListPadding { get; set; } = 8f;
     public Color ItemColor { get; set; } = new(255, 255, 255, 0);
     public Color HighlightColor { get; set; } = new(255, 204, 0, 90);
     public Sprite? ListSprite { get; set; }
@@ -93,12 +95,20 @@ public sealed class Dropdown : Component, IPointerClickHandler
 
         int shown = Math.Min(VisibleItems, options.Count);
         float h = shown * ItemHeight;
+        // The frame stands a padding's width around the rows, so its border never covers a row.
+        float pad = ListPadding;
         float top = rect.Bottom + 4;
-        if (top + h > canvas.Y) top = MathF.Max(0, rect.Y - 4 - h);
-        var view = list.CreateChild("View", new Vector2(rect.X, top), new Vector2(rect.Width, h));
+        if (top + h + 2 * pad > canvas.Y) top = MathF.Max(0, rect.Y - 4 - h - 2 * pad);
+        var frame = list.CreateChild("Frame", new Vector2(rect.X, top), new Vector2(rect.Width, h + 2 * pad));
+        frame.Pivot = Vector2.Zero;
+        frame.AddComponent(new Image { Color = ListColor, Sprite = ListSprite, RaycastTarget = true });
+        var view = frame.CreateChild("View", new Vector2(0, pad), new Vector2(rect.Width, h));
         view.Pivot = Vector2.Zero;
-        view.AddComponent(new Image { Color = ListColor, Sprite = ListSprite, RaycastTarget = true });
+        view.AddComponent(new Image { Color = Color.Transparent, RaycastTarget = true });
         var scroll = view.AddComponent<ScrollView>();
+        // The wheel moves whole rows, and a drag comes to rest on a row: the top and bottom rows are never cut.
+        scroll.WheelStep = ItemHeight;
+        scroll.Snap = ItemHeight;
         scroll.Content.Size = new Vector2(rect.Width, options.Count * ItemHeight);
         for (int i = 0; i < options.Count; i++)
         {

@@ -21,6 +21,8 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
     public float WheelStep { get; set; } = 60f;
     /// <summary>Fraction of the speed kept per second after a drag is released.</summary>
     public float Deceleration { get; set; } = 0.05f;
+    /// <summary>When above 0, the content comes to rest at multiples of this distance (list rows).</summary>
+    public float Snap { get; set; }
 
     /// <summary>How far the content is scrolled, in pixels from its top-left start.</summary>
     public Vector2 Offset { get; private set; }
@@ -110,8 +112,23 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
 
     public void OnEndDrag(PointerEvent e) => dragging = false;
 
+    // Glides the last stretch to the nearest resting place, quickly but not in one jump.
+    void SettleOnSnap()
+    {
+        var axis = Vertical ? Offset.Y : Offset.X;
+        float target = MathF.Min(MathF.Round(axis / Snap) * Snap, Vertical ? MaxOffset.Y : MaxOffset.X);
+        if (MathF.Abs(target - axis) < 0.5f)
+        {
+            if (target != axis) SetOffset(Vertical ? Offset with { Y = target } : Offset with { X = target });
+            return;
+        }
+        float step = (target - axis) * MathF.Min(1f, Time.UnscaledDeltaTime * 14f);
+        SetOffset(Vertical ? Offset with { Y = axis + step } : Offset with { X = axis + step });
+    }
+
     protected internal override void Update()
     {
+        if (!dragging && velocity == Vector2.Zero && Snap > 0f) SettleOnSnap();
         if (dragging || velocity == Vector2.Zero) { Apply(); return; }
         float dt = Time.UnscaledDeltaTime;
         SetOffset(Offset + velocity * dt);

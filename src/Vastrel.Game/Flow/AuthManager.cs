@@ -219,17 +219,22 @@ public sealed class AuthManager : Component, IHasAlerts
 /// <summary>The title and subtitle lines that the sign-in and login screens share.</summary>
 public static class TitleTexts
 {
+    // The title's closing "M" stands apart in colour: white, so it reads on the night sky behind it.
+    // A text colour tints the label's own, so the label is white and the name carries the gold.
+    const string Gold = "<color=#FFCC00FF>", Mark = "</color> <color=#FFFFFFFF>M</color>";
+
     public static void Apply(Label title, Label subTitle)
     {
         var stored = Language.GetLocale();
+        title.Color = Engine.Graphics.Color.White;
         if (stored is "Vi" or "In" or "De" or "It")
         {
-            title.Text = Language.GetData("eng_title") + " <color=black>M</color>";
+            title.Text = Gold + Language.GetData("eng_title") + Mark;
             subTitle.Text = Language.GetData("title") + " M";
         }
         else
         {
-            title.Text = Language.GetData("title") + " <color=black>M</color>";
+            title.Text = Gold + Language.GetData("title") + Mark;
             subTitle.Text = "";
         }
     }

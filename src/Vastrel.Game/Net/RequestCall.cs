@@ -34,7 +34,7 @@ public readonly record struct RequestOptions
 
     /// <summary>Show the busy overlay while the request is in flight.</summary>
     public bool Busy { get; init; }
-    /// <summary>A button that is not interactable until the exchange has ended (repeats are ignored).</summary>
+    /// <summary>A button that is not interactable until the exchange has ended (repeats are ignored) and looks busy meanwhile.</summary>
     public Button? Button { get; init; }
     public FailureAlert Alert { get; init; } = FailureAlert.Error;
     /// <summary>Add the transport's own description after the translated message.</summary>
@@ -54,6 +54,7 @@ public sealed class RequestCall<TReply> : YieldInstruction
     readonly ServerCall call;
     readonly IRequestFeedback? feedback;
     readonly RequestOptions options;
+    readonly ButtonBusyMark? busyButton;
     float delayLeft;
 
     internal RequestCall(ServerRequest<TReply> request, ServerCall call, IRequestFeedback? feedback, RequestOptions options)
@@ -64,7 +65,7 @@ public sealed class RequestCall<TReply> : YieldInstruction
         this.options = options;
         delayLeft = options.Delay;
         if (options.Busy) feedback?.SetBusy(true);
-        if (options.Button is { } b) b.Interactable = false;
+        if (options.Button is { } b) busyButton = new ButtonBusyMark(b);
     }
 
     public string Page => request.Page;
@@ -87,7 +88,11 @@ public sealed class RequestCall<TReply> : YieldInstruction
     {
         if (Outcome == RequestOutcome.Pending)
         {
-            if (call.KeepWaiting(time)) return true;
+            if (call.KeepWaiting(time))
+            {
+                busyButton?.Tick(time.UnscaledDeltaTime);
+                return true;
+            }
             Settle();
             End();
             if (Outcome != RequestOutcome.Success || delayLeft <= 0f) return false;
@@ -120,7 +125,7 @@ public sealed class RequestCall<TReply> : YieldInstruction
                 {
                     Outcome = RequestOutcome.Refused;
                     Error = reader.Text("error", "");
-                    FailureMessage = RefusalMessage(Error);
+                    FailureMessage = RefusalMessage(Error, reader.Text(ResetTimeKey, ""));
                     return;
                 }
             }
@@ -138,7 +143,7 @@ public sealed class RequestCall<TReply> : YieldInstruction
     void End()
     {
         if (options.Busy) feedback?.SetBusy(false);
-        if (options.Button is { } b && !b.IsDestroyed) b.Interactable = true;
+        busyButton?.End();
         if (Outcome != RequestOutcome.Success && options.Alert != FailureAlert.None)
             feedback?.ShowRequestFailure(options.Alert, FailureMessage);
     }
@@ -152,7 +157,17 @@ public sealed class RequestCall<TReply> : YieldInstruction
         return withDetail && detail.Length > 0 ? text + "\n(" + detail + ")" : text;
     }
 
-    /// <summary>A refusal's text: the server's key translated, its ready text as it stands, a generic one when it sent none.</summary>
-    public static string RefusalMessage(string error) =>
-        Language.GetData(string.IsNullOrEmpty(error) ? "error_info_39" : error);
+    /// <summary>The key of a refusal's field that says when a limit lifts (UTC, "yyyyMMddHHmmss").</summary>
+    public const string ResetTimeKey = "resetTime";
+
+    /// <summary>
+    /// A refusal's text: the server's key translated, its ready text as it stands, a generic one when
+    /// it sent none. A refusal for a limit that lifts at a set time says when, on the player's clock.
+    /// </summary>
+    public static string RefusalMessage(string error, string resetTime = "")
+    {
+        var text = Language.GetData(string.IsNullOrEmpty(error) ? "error_info_39" : error);
+        if (!LocalTime.TryParseUtc(resetTime, out var utc)) return text;
+        return text + "\n" + Language.GetData("limit_reset_at").Replace("{0}", LocalTime.Format(utc), StringComparison.Ordinal);
+    }
 }

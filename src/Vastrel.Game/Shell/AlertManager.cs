@@ -207,8 +207,27 @@ public sealed class AlertManager : Component
     public void ShowAdAlert(string message)
     {
         ShowPanel(adPanel);
+        LayOutAdPanel(Banner is not null);
         adMessageText.Text = message;
         GetAd();
+    }
+
+    /// <summary>The window's height while the banner's place is shown, and without it.</summary>
+    public const float AdWindowHeight = 580f, PlainWindowHeight = 300f;
+
+    // Without a banner to show, its place is left out and the question is a plain one.
+    void LayOutAdPanel(bool withBanner)
+    {
+        adZone.SetActive(withBanner);
+        var window = adZone.Parent!;
+        float h = withBanner ? AdWindowHeight : PlainWindowHeight;
+        window.Size = window.Size with { Y = h };
+        // Places measured from the window's top edge, as the layout gives them.
+        float top = -h * window.Pivot.Y;
+        adMessageText.Node.Position = adMessageText.Node.Position with { Y = top + (withBanner ? 62f : 104f) };
+        float buttons = top + h - 70f;
+        adYesButton.Node.Position = adYesButton.Node.Position with { Y = buttons };
+        adNoButton.Node.Position = adNoButton.Node.Position with { Y = buttons };
     }
 
     /// <summary>The reward notice for an item string, with an optional message (a key or a text) below it.</summary>

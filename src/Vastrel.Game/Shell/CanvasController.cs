@@ -363,10 +363,17 @@ public sealed class CanvasController : Component, ICanvasController, IRequestFee
         Show(playerInfoPanel, arenaPanel, itemInfoPanel, situationPanel);
         itemInfo.Init();
         playerInfo?.Init();
-        playerInfo?.ShowHero();
+        ShowOwnHero();
         arena?.CallRanking(1);
         SetPrevPlace("arena");
         Enter(Place.arena);
+    }
+
+    // Beside the arena and the friends the profile panel shows the player's own hero in its worn gear.
+    void ShowOwnHero()
+    {
+        if (MyHero.myHero is { } hero) playerInfo?.SetWearData(hero.GetWearData());
+        playerInfo?.ShowHero();
     }
 
     /// <summary>The premium shop on its gold tab (1) or premium tab (anything else); nothing while it is already open.</summary>
@@ -395,6 +402,7 @@ public sealed class CanvasController : Component, ICanvasController, IRequestFee
         Show(playerInfoPanel, friendsPanel, itemInfoPanel, situationPanel);
         itemInfo.Init();
         playerInfo?.Init();
+        ShowOwnHero();
         Screen<IFriendsScreen>(HubTable.Friends)?.ShowFriends();
         SetPrevPlace("friendsPanel");
         Enter(Place.friendsPanel);

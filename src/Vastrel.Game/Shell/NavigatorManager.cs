@@ -34,6 +34,10 @@ public sealed class NavigatorManager : Component
     public Label postboxText { get; private set; } = null!;
     public Label premiumText { get; private set; } = null!;
     public Label friendsText { get; private set; } = null!;
+    /// <summary>The glow behind the button under the pointer.</summary>
+    public Node? hoverGlow { get; private set; }
+    public Node? hoverMark { get; private set; }
+    Button[] hoverButtons = [];
 
     protected override void Awake()
     {
@@ -58,6 +62,11 @@ public sealed class NavigatorManager : Component
         friendsText = Node.Get<Label>("FriendsButton/FriendsText");
         if (Node.Host is { } host)
             for (int t = 0; t < 4; t++) heroFaceImages.Add(host.Assets.GetSprite(FaceSpritePrefix + t));
+        hoverGlow = Node.Find("HoverGlow");
+        hoverMark = Node.Find("HoverMark");
+        hoverButtons = [playerInfoButton, messageButton, rankingButton, friendsButton, postboxButton, premiumButton, eventButton, heroFaceButton];
+        // The marks say which button is under the pointer; a tint on top would only darken it.
+        foreach (var b in hoverButtons) b.HoverColor = b.NormalColor;
 
         Handle("SetHeroData", SetHeroData);
         Handle("SetRemainPresent", SetRemainPresent);
@@ -73,7 +82,25 @@ public sealed class NavigatorManager : Component
         SetRemainPresent();
     }
 
-    protected override bool WantsUpdate => false;
+    // The glow follows the pointer over the buttons.
+    protected override void Update()
+    {
+        Button? over = null;
+        foreach (var b in hoverButtons)
+            if (b.IsHovered && b.Interactable) { over = b; break; }
+        foreach (var mark in (ReadOnlySpan<Node?>)[hoverGlow, hoverMark])
+        {
+            if (mark is null) continue;
+            mark.SetActive(over is not null);
+            if (over is not null) mark.Position = over.Node.Position;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        hoverGlow?.SetActive(false);
+        hoverMark?.SetActive(false);
+    }
 
     public void SetUIText()
     {

@@ -20,6 +20,7 @@ public sealed class OptionManager : Component
     /// <summary>Locale codes in the drop-down's order.</summary>
     /// <summary>The preferences key of the chosen locale, read at the next start.</summary>
     public const string LocaleKey = "locale";
+    public const string ListSprite = "Atlases/ui:dropdown_list";
 
     public static readonly string[] localeValues =
         ["Kr", "De", "En", "Es", "Fr", "Id", "In", "It", "Ja", "Pt", "Ru", "Th", "Tr", "Vi", "Zh", "Tw"];
@@ -40,6 +41,11 @@ public sealed class OptionManager : Component
     public Label fixText => versionText;
     public Slider bgmSlider { get; private set; } = null!;
     public Slider sfxSlider { get; private set; } = null!;
+    /// <summary>What each slider sets, and its value as a percentage.</summary>
+    public Label? bgmLabel { get; private set; }
+    public Label? sfxLabel { get; private set; }
+    public Label? bgmValueText { get; private set; }
+    public Label? sfxValueText { get; private set; }
     public Label titleText { get; private set; } = null!;
     public Button? modesButton { get; private set; }
     public Label? modesButtonText { get; private set; }
@@ -67,6 +73,16 @@ public sealed class OptionManager : Component
         versionText = w.Get<Label>("FixButton/Text");
         bgmSlider = w.Get<Slider>("BgmSlider");
         sfxSlider = w.Get<Slider>("SfxSlider");
+        bgmLabel = w.Find("BgmLabel")?.GetComponent<Label>();
+        sfxLabel = w.Find("SfxLabel")?.GetComponent<Label>();
+        bgmValueText = w.Find("BgmValue")?.GetComponent<Label>();
+        sfxValueText = w.Find("SfxValue")?.GetComponent<Label>();
+        // The language list in the game's own frame, which also keeps the window below from showing through.
+        if (Node.Host?.Assets.GetSprite(ListSprite) is { } list)
+        {
+            localeDropdown.ListSprite = list;
+            localeDropdown.ListColor = Engine.Graphics.Color.White;
+        }
         titleText = w.Get<Label>("TitleText");
         modesButton = w.Find("ModesButton")?.GetComponent<Button>();
         modesButtonText = modesButton?.Node.Find("Text")?.GetComponent<Label>();
@@ -79,6 +95,7 @@ public sealed class OptionManager : Component
         var prefs = GameContext.Preferences;
         bgmSlider.SetWithoutNotify(prefs.GetFloat(SoundManager.BGMVolumeKey, 1f));
         sfxSlider.SetWithoutNotify(prefs.GetFloat(SoundManager.SFXVolumeKey, 1f));
+        ShowVolumes();
         SetUIText();
         InitDropdown();
         localeDropdown.ValueChanged += OnChangeLocale;
@@ -111,6 +128,8 @@ public sealed class OptionManager : Component
         giftTextField.Text = "";
         versionText.Text = "Version " + (MyHero.myHero?.version ?? "");
         if (modesButtonText is not null) modesButtonText.Text = Language.GetData("play_modes");
+        if (bgmLabel is not null) bgmLabel.Text = Language.GetData("option_music");
+        if (sfxLabel is not null) sfxLabel.Text = Language.GetData("option_effects");
     }
 
     public void InitDropdown()
@@ -130,9 +149,26 @@ public sealed class OptionManager : Component
         canvasController?.ShowAlertThrough("restart_question", () => canvasController.RestartGame());
     }
 
-    public void OnChangeBgmSlide(float value) => SoundManager.sm?.changeBGMVolume(value);
+    public void OnChangeBgmSlide(float value)
+    {
+        SoundManager.sm?.changeBGMVolume(value);
+        ShowVolumes();
+    }
 
-    public void OnChangeSfxSlider(float value) => SoundManager.sm?.changeSFXVolume(value);
+    public void OnChangeSfxSlider(float value)
+    {
+        SoundManager.sm?.changeSFXVolume(value);
+        ShowVolumes();
+    }
+
+    /// <summary>Each slider's value beside it, as a percentage.</summary>
+    public void ShowVolumes()
+    {
+        if (bgmValueText is not null) bgmValueText.Text = Percent(bgmSlider.Value);
+        if (sfxValueText is not null) sfxValueText.Text = Percent(sfxSlider.Value);
+    }
+
+    static string Percent(float value) => ((int)MathF.Round(value * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
 
     public void OnClickGiftButton()
     {
@@ -152,8 +188,37 @@ public sealed class OptionManager : Component
             new RequestOptions { Alert = FailureAlert.Information, Button = giftButton });
         yield return call;
         IsSending = false;
-        if (!call.Succeeded) yield break;
-        canvasController?.ShowAlert(Language.GetData("daily_event_info"));
+        if (call.Succeeded) GiftCodeResult(call.Reply!);
+    }
+
+    /// <summary>
+    /// Applies a redeemed coupon where its reward went and says so: coins and gold straight into the
+    /// player's wallet (the status bar redraws at once), an item into its bag slot, or else the
+    /// postbox, whose badge then counts it. The reply's money is the wallet after the coupon either way.
+    /// </summary>
+    public void GiftCodeResult(CouponReply reply)
+    {
+        var hero = MyHero.myHero;
+        if (hero is null) return;
+        int pennyGain = reply.Penny is { } p ? p - hero.penny : 0;
+        int goldGain = reply.Gold is { } g ? g - hero.gold : 0;
+        if (reply.Penny is { } penny) hero.SetPenny(penny);
+        if (reply.Gold is { } gold) hero.SetGold(gold);
+        if (reply.Slot is { } slot) hero.Bag.Apply(slot);
+        if (reply.PresentCount is { } waiting)
+        {
+            hero.remainPresentCount = waiting;
+            canvasController?.navigator.SetRemainPresent();
+        }
+
+        var gains = "";
+        if (pennyGain > 0) gains += "\n+" + Util.ConvertIntToCommaString(pennyGain) + Language.GetData("penny").TrimEnd();
+        if (goldGain > 0) gains += "\n+" + Util.ConvertIntToCommaString(goldGain) + Language.GetData("unit_gold");
+        var money = gains.Length > 0 ? Language.GetData("coupon_money_added") + gains : "";
+        if (reply.Slot is { ItemString.Length: > 0 } item) canvasController?.ShowItemAlert(item.ItemString, money);
+        else if (money.Length > 0) canvasController?.ShowAlert(money);
+        // Nothing arrived here: the reward waits in the postbox.
+        else canvasController?.ShowAlert(Language.GetData("daily_event_info"));
     }
 
     public void OnClickRateButton() => DeviceServices.OpenURL(GameData.MAIN_URL);

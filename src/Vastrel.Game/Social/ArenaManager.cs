@@ -32,6 +32,9 @@ public sealed class ArenaManager : Component, IArenaScreen
     public const float SlotPitch = 56f;
     /// <summary>The best rank that never sees the premium invitation.</summary>
     public const int BlindRankLimit = 20;
+    /// <summary>Whole slots the ladder shows while the invitation stands below it.</summary>
+    public const int SlotsAboveInvitation = 6;
+    const float CaptionLift = 3f;
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -45,6 +48,9 @@ public sealed class ArenaManager : Component, IArenaScreen
     public bool isComplete = true;
     public Label? titleText, premiumDescText, getPremiumButtonText;
     public ScrollView? rankScroll;
+    /// <summary>The frame around the ladder; it shortens with the view while the invitation is shown.</summary>
+    public Node? ladderFrame;
+    float fullViewHeight, fullFrameHeight;
 
     /// <summary>The last ladder reply as read by <see cref="parseRank"/>.</summary>
     public Dictionary<string, string> rankData { get; private set; } = new(StringComparer.Ordinal);
@@ -87,12 +93,17 @@ public sealed class ArenaManager : Component, IArenaScreen
     {
         titleText ??= Node.Find("TitleText")?.GetComponent<Label>();
         rankScroll ??= Node.Find("RankScroll")?.GetComponent<ScrollView>();
+        ladderFrame ??= Node.Find("LadderFrame");
+        fullViewHeight = rankScroll?.Node.Size.Y ?? 0f;
+        fullFrameHeight = ladderFrame?.Size.Y ?? 0f;
         blindPanel ??= Node.Find("BlindPanel");
         blindText ??= blindPanel?.Find("BlindText")?.GetComponent<Label>();
         premiumDescText ??= blindPanel?.Find("PremiumDescText")?.GetComponent<Label>();
         buyPremiumButton ??= blindPanel?.Find("BuyPremiumButton")?.GetComponent<Button>();
         getPremiumButtonText ??= buyPremiumButton?.Node.Find("Text")?.GetComponent<Label>();
         if (buyPremiumButton is not null) buyPremiumButton.Clicked += OnClickbuyPremiumButton;
+        // The gold button's lip takes its lower edge: the caption sits on the face above it.
+        if (getPremiumButtonText is not null) getPremiumButtonText.Node.Position -= new Vector2(0, CaptionLift);
 
         if (rankSlots.Count == 0 && rankScroll is not null) BuildSlots(rankScroll.Content);
 
@@ -216,15 +227,11 @@ public sealed class ArenaManager : Component, IArenaScreen
     void ShowOwnSlot(int index)
     {
         if (rankScroll is null) return;
-        var content = rankScroll.Content;
-        // Under the invitation the last slots must still scroll into the open.
-        float covered = blindPanel is { ActiveSelf: true } ? blindPanel.Size.Y : 0f;
-        content.Size = new Vector2(content.Size.X, SlotCount * SlotPitch + covered);
         if (index < 0) rankScroll.ScrollToTop();
         else
         {
             // On a slot boundary, so the top of the view shows a whole slot rather than a sliver.
-            float lowest = (index + 1) * SlotPitch - (rankScroll.Node.Size.Y - covered);
+            float lowest = (index + 1) * SlotPitch - rankScroll.Node.Size.Y;
             float snapped = MathF.Min(MathF.Ceiling(lowest / SlotPitch) * SlotPitch, index * SlotPitch);
             rankScroll.ScrollTo(new Vector2(0, Math.Max(0f, snapped)));
         }
@@ -234,13 +241,21 @@ public sealed class ArenaManager : Component, IArenaScreen
     public void SetBlindPanel()
     {
         if (blindPanel is null) return;
-        if (HasChallengeUp() || (Player?.GetRank() ?? 0) <= BlindRankLimit)
-        {
-            blindPanel.SetActive(false);
-            return;
-        }
-        blindPanel.SetActive(true);
-        if (blindText is not null) blindText.Text = T("opponent_up");
+        bool shown = !(HasChallengeUp() || (Player?.GetRank() ?? 0) <= BlindRankLimit);
+        blindPanel.SetActive(shown);
+        FitLadder(shown);
+        if (shown && blindText is not null) blindText.Text = T("opponent_up");
+    }
+
+    // The ladder ends above the invitation, on a whole slot; without it, it has the panel's height.
+    void FitLadder(bool aboveInvitation)
+    {
+        if (rankScroll is null) return;
+        var view = rankScroll.Node;
+        float height = aboveInvitation ? SlotsAboveInvitation * SlotPitch + 4f : fullViewHeight;
+        view.Size = view.Size with { Y = height };
+        if (ladderFrame is not null) ladderFrame.Size = ladderFrame.Size with { Y = aboveInvitation ? height + 8f : fullFrameHeight };
+        rankScroll.ScrollTo(rankScroll.Offset);
     }
 
     public void OnClickbuyPremiumButton() => Hub?.ShowPremiumShop(2);

@@ -85,7 +85,8 @@ public sealed class BattleRank : Component
     public void ShowRankSlot()
     {
         Node.SetActive(true);
-        SetFlag(GetFlagImage(flagCode));
+        // A slot the ladder has not filled shows no flag at all.
+        SetFlag(rankCount == 0 ? null : GetFlagImage(flagCode));
         if (rankText is not null)
             // Rank 0 is a slot not filled yet: it shows no number.
             rankText.Text = rankCount == 0 ? ""
@@ -94,10 +95,10 @@ public sealed class BattleRank : Component
         if (nameText is not null) nameText.Text = playerName;
     }
 
-    /// <summary>An empty slot: neutral flag, no texts, no mark, no tap.</summary>
+    /// <summary>An empty slot: no flag, no texts, no mark, no tap (a padded row stays blank).</summary>
     public void HideRankSlot()
     {
-        SetFlag(GetFlagImage(FlagBook.NoFlag));
+        SetFlag(null);
         if (rankText is not null) rankText.Text = "";
         if (nameText is not null) nameText.Text = "";
         ShowMark(false);

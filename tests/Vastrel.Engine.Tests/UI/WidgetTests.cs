@@ -144,6 +144,32 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_long_dropdown_list_is_opaque_and_never_rests_on_a_cut_row()
+    {
+        var (t, panel) = Load();
+        using var _ = t;
+        var dd = panel.Get<Dropdown>("Lang");
+        dd.SetOptions(Enumerable.Range(1, 16).Select(i => "Option " + i));
+        t.Backend.Click(300, 500);
+        t.Host.Flush();
+        var frame = t.Host.Scenes.ActiveScene!.Roots.Select(r => r.Find("DropdownList/Frame")).First(n => n is not null)!;
+        Assert.Equal(255, frame.GetComponent<Image>()!.Color.A);
+        var scroll = frame.Find("View")!.GetComponent<ScrollView>()!;
+        // The rows sit inside the frame's padding.
+        Assert.True(scroll.Node.WorldRect.Y >= frame.WorldRect.Y + dd.ListPadding - 0.01f);
+        Assert.True(scroll.Node.WorldRect.Bottom <= frame.WorldRect.Bottom - dd.ListPadding + 0.01f);
+
+        var c = scroll.Node.WorldRect.Center;
+        t.Backend.Scroll(c.X, c.Y, -1);
+        t.Host.Flush();
+        Assert.Equal(dd.ItemHeight, scroll.Offset.Y, 2);
+        t.Backend.Drag(new Vector2(c.X, c.Y), new Vector2(c.X, c.Y - 60), frames: 4);
+        t.Host.Advance(3);                                 // the throw runs out, then the rows settle
+        Assert.Equal(0f, scroll.Offset.Y % dd.ItemHeight, 1);
+        Assert.True(scroll.Offset.Y > dd.ItemHeight);
+    }
+
+    [Fact]
     public void Slider_follows_the_pointer_and_clamps()
     {
         var (t, panel) = Load();

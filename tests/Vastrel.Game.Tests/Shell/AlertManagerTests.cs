@@ -148,13 +148,21 @@ public sealed class AlertManagerTests : ShellTestBase
         Assert.False(Alert.normalPanel.ActiveSelf);
         Assert.Equal("end_question", Alert.adMessageText.Text);     // callers pass finished text
         Assert.True(banner.Shown);
+        Assert.True(Alert.adZone.ActiveSelf);                       // the banner's place
 
         Tap(Alert.adNoButton);
         Assert.False(IsOpen);
         Assert.False(banner.Shown);
         Assert.False(Host.QuitRequested);
 
+        // No banner yet: its place is left out and the buttons sit under the question in a smaller window.
+        AlertManager.Banner = null;
         layer.ShowAdAlert(T("end_question"));
+        Assert.False(Alert.adZone.ActiveSelf);
+        var window = Alert.adZone.Parent!.WorldRect;
+        Assert.Equal(AlertManager.PlainWindowHeight, window.Height);
+        Assert.True(window.Contains(Alert.adYesButton.Node.WorldRect.Max) && window.Contains(Alert.adMessageText.Node.WorldRect.Min));
+        Assert.True(Alert.adYesButton.Node.WorldRect.Y > Alert.adMessageText.Node.WorldRect.Bottom);
         Tap(Alert.adYesButton);
         Assert.False(banner.Shown);
         Assert.True(Host.QuitRequested);

@@ -275,6 +275,7 @@ public sealed class HubAgainstServerTests : AgainstServerTestBase
         ConfirmAlert();
 
         // The coupon from the options window: accepted, then, sent again as it stands, refused as used.
+        // Its reward waits in the postbox: the alert says so, the badge counts it, the wallet is as it was.
         Click(hub.situation.configButton.Node);
         var options = hub.option;
         Click(options.giftTextField.Node);
@@ -286,6 +287,8 @@ public sealed class HubAgainstServerTests : AgainstServerTestBase
             Assert.Equal(Language.GetData(expected), AlertText());
             ConfirmAlert();
             Assert.Equal("winter-gift", options.giftTextField.Text);
+            Assert.Equal(penny, Hero.penny);
+            Assert.Equal(1, Hero.remainPresentCount);
         }
         // The coupon's money waits in the postbox; the wallet changes when it is received there.
         var profile = Profile();

@@ -86,8 +86,11 @@ public sealed class OptionManagerTests : HubTestBase
         var hub = EnterHub();
         var options = OpenOptions(hub);
         var sound = SoundManager.sm!;
+        Assert.Equal((Language.GetData("option_music"), Language.GetData("option_effects")), (options.bgmLabel!.Text, options.sfxLabel!.Text));
+        Assert.Equal(("100%", "100%"), (options.bgmValueText!.Text, options.sfxValueText!.Text));
         options.bgmSlider.Value = 0.25f;
         options.sfxSlider.Value = 0f;
+        Assert.Equal(("25%", "0%"), (options.bgmValueText.Text, options.sfxValueText.Text));
         Assert.Equal(0.25f, GameContext.Preferences.GetFloat(SoundManager.BGMVolumeKey, 1f));
         Assert.Equal(0f, GameContext.Preferences.GetFloat(SoundManager.SFXVolumeKey, 1f));
         if (sound.BGMsource is { } music) Assert.Equal(0.25f, music.Volume);
@@ -98,6 +101,7 @@ public sealed class OptionManagerTests : HubTestBase
         var again = OpenOptions(Find<CanvasController>());
         Assert.Equal(0.25f, again.bgmSlider.Value);
         Assert.Equal(0f, again.sfxSlider.Value);
+        Assert.Equal(("25%", "0%"), (again.bgmValueText!.Text, again.sfxValueText!.Text));
     }
 
     [Fact]
@@ -130,6 +134,48 @@ public sealed class OptionManagerTests : HubTestBase
             var (_, form) = Server.Posts.Single();
             Assert.Equal([("id", "VA1001"), ("Session", "20261223120000"), ("coupon_code", "SPRING26")],
                 form.Fields.Select(f => (f.Key, f.Value)));
+            CloseAlert();
+        }
+    }
+
+    [Fact]
+    public void A_coupon_says_where_its_reward_went_and_money_shows_in_the_status_bar_at_once()
+    {
+        var hub = EnterHub();
+        var options = OpenOptions(hub);
+        var hero = Vastrel.Game.Hero.MyHero.myHero!;
+        int penny = hero.penny, gold = hero.gold;
+        options.giftTextField.Text = "SPRING26";
+
+        // Money and gold went to the wallet.
+        Server.Reply("checkCoupon.php", $"rs=1&penny={penny + 1500}&gold={gold + 7}");
+        Click(options.giftButton.Node);
+        Host.RunUntil(() => !options.IsSending, 5, "coupon answer");
+        Assert.Equal(Language.GetData("coupon_money_added") + "\n+1,500" + Language.GetData("penny").TrimEnd() + "\n+7" + Language.GetData("unit_gold"),
+            AlertText());
+        Assert.Equal((penny + 1500, gold + 7), (hero.penny, hero.gold));
+        Assert.Equal((penny + 1500).ToString(System.Globalization.CultureInfo.InvariantCulture), hub.situation.pennyText.Text);
+        Assert.Equal((gold + 7).ToString(System.Globalization.CultureInfo.InvariantCulture), hub.situation.goldText.Text);
+        CloseAlert();
+
+        // An item went to a bag slot: the reward notice shows it, the bag has it.
+        Server.Reply("checkCoupon.php", $"rs=1&penny={penny + 1500}&gold={gold + 7}&slotNumber=30&slotData=E|1|5");
+        Click(options.giftButton.Node);
+        Host.RunUntil(() => !options.IsSending, 5, "coupon answer");
+        Assert.True(AlertManager.alertManager!.itemPanel.ActiveInHierarchy);
+        Assert.Equal([3, 1, 5], hero.inventoryArray[29]);
+        CloseAlert();
+
+        // The wallet as it was (or no money at all) and no slot: the reward waits in the postbox, whose badge counts it.
+        foreach (var answer in new[] { $"rs=1&penny={penny + 1500}&gold={gold + 7}&presentCount=2", "rs=1" })
+        {
+            Server.Reply("checkCoupon.php", answer);
+            Click(options.giftButton.Node);
+            Host.RunUntil(() => !options.IsSending, 5, "coupon answer");
+            Assert.Equal(Language.GetData("daily_event_info"), AlertText());
+            Assert.Equal((penny + 1500, gold + 7), (hero.penny, hero.gold));
+            Assert.Equal(2, hero.remainPresentCount);
+            Assert.Equal("2", hub.navigator.remainCountText.Text);
             CloseAlert();
         }
     }

@@ -40,7 +40,8 @@ public sealed class ArenaLadderTests : ArenaTestBase
         foreach (var slot in Arena.rankSlots.Skip(12))
         {
             Assert.Equal(("", ""), (slot.rankText!.Text, slot.nameText!.Text));
-            Assert.Same(noFlag, slot.flagImage!.Sprite);
+            Assert.Null(slot.flagImage!.Sprite);                           // a padded row shows no "?" flag
+            Assert.Equal(0, slot.flagImage.Color.A);
             Assert.False(slot.rankButton!.Interactable);
             Assert.False(slot.attackableImage!.Node.ActiveSelf);
         }
@@ -96,6 +97,19 @@ public sealed class ArenaLadderTests : ArenaTestBase
         }
         Assert.Equal(blind, Arena.blindPanel!.ActiveSelf);
         if (blind) Assert.Equal(Language.GetData("opponent_up"), Arena.blindText!.Text);
+
+        // The player's own slot is in view; the invitation stands below the ladder, never over a
+        // rank, and the view ends on a whole slot and still scrolls to the last one.
+        var view = Arena.rankScroll!.Node.WorldRect;
+        var own = Arena.rankSlots.First(s => s.rankCount == myRank).Node.WorldRect;
+        Assert.True(own.Y >= view.Y - 0.01f && own.Bottom <= view.Bottom + 0.01f, $"own slot {own} out of {view}");
+        if (blind)
+        {
+            Assert.True(view.Bottom <= Arena.blindPanel.WorldRect.Y, $"the ladder {view} runs under the invitation {Arena.blindPanel.WorldRect}");
+            Assert.Equal(ArenaManager.SlotsAboveInvitation, (int)(view.Height / ArenaManager.SlotPitch));
+            Arena.rankScroll.ScrollTo(new System.Numerics.Vector2(0, 1e6f));
+            Assert.True(Arena.rankSlots[^1].Node.WorldRect.Bottom <= view.Bottom + 0.01f);
+        }
     }
 
     [Fact]

@@ -31,6 +31,22 @@ public sealed class ArenaProfileTests : ArenaTestBase
     }
 
     [Fact]
+    public void Beside_the_ladder_the_players_own_hero_shows_its_worn_gear()
+    {
+        // A worn helmet and a worn sword in the bag.
+        var bag = new int[30][];
+        for (int i = 0; i < 30; i++) bag[i] = [0];
+        bag[0] = [1, 1, 2, 3, 40, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1];
+        bag[1] = [1, 6, 1, 0, 0, 12, 0, 0, 0, 0, 0, 0, 0, 0, 1];
+        Hero.Bag.ReplaceAll(bag);
+        OpenArena(Ladder(25, 1, 30));
+
+        Assert.Equal("VA1001", Profile.hero!.GetId());
+        Assert.Same(Hero.GetWearData(), Profile.wearItemArray);
+        Assert.Equal(2, Profile.wearItemArray.Count(r => r.Length > 1));
+    }
+
+    [Fact]
     public void Another_hero_loads_under_the_busy_overlay_once_and_the_back_key_waits_for_it()
     {
         OpenArena(Ladder(25, 1, 30));

@@ -59,6 +59,29 @@ public sealed class HubBattleStartTests : HubTestBase
     }
 
     [Fact]
+    public void The_daily_limit_says_when_it_lifts_on_the_players_clock_in_every_language()
+    {
+        Hero.myRank = 30;
+        // Midnight UTC is nine in the morning for a player nine hours east.
+        LocalTime.Zone = TimeZoneInfo.CreateCustomTimeZone("UTC+9", TimeSpan.FromHours(9), "UTC+9", "UTC+9");
+        Server.Reply(GameData.SINGLE_BATTLE_URL, "rs=0&error=server_error_challenge_limit&resetTime=20261227000000");
+        var hub = EnterHub();
+        foreach (var code in Language.locales)
+        {
+            Language.SetLanguage(code);
+            hub.AttackHero("VB29", GameData.NORMAL_BATTLE_MODE);
+            Host.Frames(3);
+            var when = new DateTime(2026, 12, 27, 9, 0, 0).ToString("g", LocalTime.CultureOf(code)).Replace('\u202F', '\u00A0');
+            Assert.Contains("{0}", Language.data["limit_reset_at"]);
+            Assert.Equal(Language.GetData("server_error_challenge_limit") + "\n" + Language.GetData("limit_reset_at").Replace("{0}", when), AlertText());
+            if (code == "En") Assert.Contains("12/27/2026 9:00\u00A0AM", AlertText());
+            if (code == "Kr") Assert.Contains("2026. 12. 27. 오전 9:00", AlertText());
+            AlertManager.alertManager!.Close();
+        }
+        Assert.Equal(SceneNames.Main, SceneName);
+    }
+
+    [Fact]
     public void The_busy_overlay_covers_the_hub_while_the_battle_is_fought()
     {
         Server.Silent(GameData.SINGLE_BATTLE_URL);
