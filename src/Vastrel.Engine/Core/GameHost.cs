@@ -119,6 +119,7 @@ public sealed class GameHost : IDisposable
         raw.ClearFrame();
         backend.PollInput(raw);
         Canvas = CanvasTransform.Fit(Options.CanvasSize, backend.WindowSize);
+        FollowWindowScale();
         Input.Apply(raw, Canvas);
         if (Input.WasPressed(Key.F11)) backend.ToggleFullscreen();
         if (Input.WasPressed(Key.F3)) FpsDisplay.Visible = !FpsDisplay.Visible;
@@ -162,6 +163,37 @@ public sealed class GameHost : IDisposable
     {
         lastTrim = Time.UnscaledTime;
         NativeHeap.Trim();
+    }
+
+    /// <summary>Seconds a new window scale must hold before glyphs are rasterized for it.</summary>
+    public const double RasterSettleSeconds = 0.25;
+
+    float pendingScale = float.NaN;
+    double pendingSince;
+    bool rasterScaleSet;
+
+    // Glyphs follow the window's scale. While the window is being dragged to a new size the old
+    // glyphs are stretched; once the size has held a moment they are rasterized afresh, once.
+    void FollowWindowScale()
+    {
+        float scale = Math.Clamp(Canvas.Scale, GlyphAtlas.MinScale, GlyphAtlas.MaxScale);
+        if (!rasterScaleSet)
+        {
+            rasterScaleSet = true;
+            Fonts.RasterScale = scale;
+            return;
+        }
+        if (MathF.Abs(scale - Fonts.RasterScale) < 1e-3f) { pendingScale = float.NaN; return; }
+        double now = Time.UnscaledTime;
+        if (float.IsNaN(pendingScale) || MathF.Abs(scale - pendingScale) >= 1e-3f)
+        {
+            pendingScale = scale;
+            pendingSince = now;
+            return;
+        }
+        if (now - pendingSince < RasterSettleSeconds) return;
+        Fonts.RasterScale = scale;
+        pendingScale = float.NaN;
     }
 
     void UpdateFrameRate()

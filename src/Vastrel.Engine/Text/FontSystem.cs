@@ -55,6 +55,43 @@ public sealed class FontSystem : IDisposable
         set => builder.ShapeWordsApart = value;
     }
 
+    /// <summary>
+    /// Window pixels per canvas pixel that glyphs are rasterized for (the canvas's scale in the
+    /// window), so text stays sharp in a large window. A change empties the atlas; layouts keep
+    /// their shape and place their glyphs again when next drawn.
+    /// </summary>
+    public float RasterScale
+    {
+        get => Atlas.RasterScale;
+        set
+        {
+            if (!Atlas.SetRasterScale(value)) return;
+            // Kept paragraphs and the overlay's glyphs hold places in the old atlas.
+            builder.ClearParagraphs();
+            plainGlyphs.Clear();
+        }
+    }
+
+    /// <summary>
+    /// How much larger than asked labels draw their text (the player's text size, 1 = as designed);
+    /// a label shrinks back towards its own size where the larger text would not fit its box.
+    /// </summary>
+    public float TextScale
+    {
+        get => textScale;
+        set => textScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 3f) : 1f;
+    }
+
+    float textScale = 1f;
+
+    /// <summary>Registers a picture drawn in text as private-use <paramref name="codepoint"/> (see <see cref="GlyphAtlas.AddSymbol"/>).</summary>
+    public void AddSymbol(int codepoint, int width, int height, ReadOnlySpan<byte> alpha, float heightEm = 0.8f, float dropEm = 0.08f)
+    {
+        Atlas.AddSymbol(codepoint, width, height, alpha, heightEm, dropEm);
+        // Layouts that showed the code point as a missing glyph are laid out again.
+        ClearCache();
+    }
+
     /// <summary>Scripts that will draw as missing glyphs, with the package to install.</summary>
     public IReadOnlyList<string> MissingScripts => Library.MissingScripts;
 
@@ -171,7 +208,16 @@ public sealed class FontSystem : IDisposable
             throw new ArgumentException("The layout was made by another font system.", nameof(layout));
         Atlas.Graphics = g;
         bool plainTint = tint == Color.White;
-        foreach (ref readonly var q in layout.Quads)
+        var quads = layout.Quads;
+        var at = transform;
+        float s = Atlas.RasterScale;
+        if (at.M11 == 1 && at.M12 == 0 && at.M21 == 0 && at.M22 == 1)
+        {
+            // Unscaled text starts on a whole window pixel, so its bitmaps meet the screen texel for pixel.
+            at.M31 = MathF.Round(at.M31 * s) / s;
+            at.M32 = MathF.Round(at.M32 * s) / s;
+        }
+        foreach (ref readonly var q in quads)
         {
             // Shadows and outlines draw every glyph in one colour, whatever its rich-text colour.
             var color = monochrome ? tint with { A = (byte)(tint.A * q.Color.A / 255) } : plainTint ? q.Color : q.Color.Multiply(tint);
@@ -181,7 +227,7 @@ public sealed class FontSystem : IDisposable
             var local = q.Slant == 0
                 ? Matrix3x2.CreateTranslation(d.X, d.Y)
                 : new Matrix3x2(1, 0, -q.Slant, 1, d.X + (q.Baseline - d.Y) * q.Slant, d.Y);
-            g.DrawTexture(texture, q.Source, local * transform, d.Size, color);
+            g.DrawTexture(texture, q.Source, local * at, d.Size, color);
         }
     }
 
@@ -198,7 +244,8 @@ public sealed class FontSystem : IDisposable
     {
         if (PlainFace is not { } face) return 0;
         Atlas.Graphics = g;
-        float baseline = MathF.Round(topLeft.Y + face.Ascender * size);
+        float s = Atlas.RasterScale;
+        float baseline = MathF.Round((topLeft.Y + face.Ascender * size) * s);
         float pen = topLeft.X;
         int sizeKey = GlyphAtlas.SizeKey(size);
         foreach (char c in text)
@@ -206,8 +253,8 @@ public sealed class FontSystem : IDisposable
             var (glyph, advance) = PlainGlyph(face, c, sizeKey);
             if (!glyph.IsEmpty)
             {
-                var at = Matrix3x2.CreateTranslation(MathF.Round(pen) + glyph.OffsetX, baseline + glyph.OffsetY);
-                g.DrawTexture(Atlas.GetTexture(glyph.Page)!, glyph.Source, at, new Vector2(glyph.Width, glyph.Height), color);
+                var at = Matrix3x2.CreateTranslation((MathF.Round(pen * s) + glyph.OffsetX) / s, (baseline + glyph.OffsetY) / s);
+                g.DrawTexture(Atlas.GetTexture(glyph.Page)!, glyph.Source, at, new Vector2(glyph.Width / s, glyph.Height / s), color);
             }
             pen += advance;
         }
@@ -231,7 +278,7 @@ public sealed class FontSystem : IDisposable
         if (plainGlyphs.TryGetValue((c, sizeKey), out var known)) return known;
         face.HbFont.TryGetNominalGlyph(c, out uint id);
         float advance = face.HbFont.GetHorizontalGlyphAdvance(id) * (sizeKey / 4f) / face.UnitsPerEm;
-        var entry = (atlas: Atlas.GetGlyph(face, id, sizeKey), advance);
+        var entry = (atlas: Atlas.GetGlyph(face, id, GlyphAtlas.SizeKey(sizeKey / 4f * Atlas.RasterScale)), advance);
         plainGlyphs[(c, sizeKey)] = entry;
         return entry;
     }

@@ -22,6 +22,13 @@ public readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, int 
 /// Pixels live on the CPU; with a <see cref="Graphics"/> each page gets a texture when first
 /// needed, and later changes upload as the band of rows they touched.
 /// </summary>
+/// <remarks>
+/// Sizes asked for are window pixels: text laid out in canvas pixels asks for its size times
+/// <see cref="RasterScale"/>, so glyphs meet the screen one texel to one pixel. A new scale
+/// empties the atlas (<see cref="Generation"/> moves on) and glyphs are rasterized again as drawn.
+/// Besides font glyphs it holds symbols: pictures in alpha given once at high resolution
+/// (<see cref="AddSymbol"/>) and reduced to the size asked for, drawn like glyphs in the text's colour.
+/// </remarks>
 public sealed class GlyphAtlas : IDisposable
 {
     /// <summary>Transparent border around each glyph so filtering never picks up a neighbour.</summary>
@@ -38,13 +45,126 @@ public sealed class GlyphAtlas : IDisposable
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(pageSize, 32);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(pageSize, 8192);
-        PageSize = pageSize;
+        basePageSize = PageSize = pageSize;
         this.graphics = graphics;
     }
 
-    public int PageSize { get; }
+    readonly int basePageSize;
+
+    /// <summary>Side of each page; twice the size given while the raster scale is above 1.5.</summary>
+    public int PageSize { get; private set; }
     public int PageCount => pages.Count;
     public int GlyphCount => glyphs.Count;
+
+    /// <summary>Window pixels per canvas pixel that the glyphs are rasterized for.</summary>
+    public float RasterScale { get; private set; } = 1f;
+
+    /// <summary>Moves on each time the atlas is emptied; places handed out before are then stale.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>Scales the atlas rasterizes for (a window from half to four times the canvas).</summary>
+    public const float MinScale = 0.5f, MaxScale = 4f;
+
+    /// <summary>
+    /// Empties the atlas for glyphs at <paramref name="scale"/> window pixels per canvas pixel;
+    /// false when it already rasterizes for that scale. Textures go; symbols stay registered.
+    /// </summary>
+    public bool SetRasterScale(float scale)
+    {
+        scale = float.IsFinite(scale) ? Math.Clamp(scale, MinScale, MaxScale) : 1f;
+        if (MathF.Abs(scale - RasterScale) < 1e-3f) return false;
+        RasterScale = scale;
+        DisposeTextures();
+        pages.Clear();
+        glyphs.Clear();
+        Array.Clear(recentGlyphs);
+        // Glyphs four times the area fit as many to a page.
+        PageSize = Math.Min(8192, scale > 1.5f ? basePageSize * 2 : basePageSize);
+        Generation++;
+        return true;
+    }
+
+    // ---- symbols ------------------------------------------------------------------------
+
+    /// <summary>A symbol: its coverage at full resolution, its height in ems and the room it takes.</summary>
+    sealed record Symbol(int Width, int Height, byte[] Alpha, float HeightEm, float AdvanceEm, float DropEm);
+
+    readonly Dictionary<int, Symbol> symbols = new();
+
+    /// <summary>Code points of the private use area, where symbols live (no face draws them).</summary>
+    public static bool IsSymbolRange(int codepoint) => codepoint is >= 0xE000 and <= 0xF8FF;
+
+    /// <summary>
+    /// Registers <paramref name="alpha"/> (<paramref name="width"/>×<paramref name="height"/> coverage)
+    /// as the picture of private-use <paramref name="codepoint"/>: in text it stands
+    /// <paramref name="heightEm"/> ems tall on the baseline, dropping <paramref name="dropEm"/> below
+    /// it, with a little room either side. Layouts made before do not change.
+    /// </summary>
+    public void AddSymbol(int codepoint, int width, int height, ReadOnlySpan<byte> alpha, float heightEm = 0.8f, float dropEm = 0.08f)
+    {
+        if (!IsSymbolRange(codepoint)) throw new ArgumentOutOfRangeException(nameof(codepoint), "symbols use the private use area");
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (alpha.Length < width * height) throw new ArgumentException("fewer pixels than the size says", nameof(alpha));
+        symbols[codepoint] = new Symbol(width, height, alpha[..(width * height)].ToArray(), heightEm, heightEm * width / height + 0.2f, dropEm);
+        // A symbol drawn before under this code point must not answer from the caches.
+        foreach (var k in glyphs.Keys.Where(k => k.Face == SymbolFace && k.Glyph == (uint)codepoint).ToList()) glyphs.Remove(k);
+        Array.Clear(recentGlyphs);
+    }
+
+    public bool HasSymbol(int codepoint) => symbols.ContainsKey(codepoint);
+
+    /// <summary>The width a symbol takes in text of size <paramref name="pixelSize"/>, gaps included.</summary>
+    public float SymbolAdvance(int codepoint, float pixelSize) => symbols.TryGetValue(codepoint, out var s) ? s.AdvanceEm * pixelSize : 0f;
+
+    // Symbols share the glyph table under a face number no font has.
+    const int SymbolFace = -1;
+
+    /// <summary>The symbol's place in the atlas at a size key, reducing its picture on first use.</summary>
+    internal AtlasGlyph GetSymbol(int codepoint, int sizeKey)
+    {
+        var key = new Key(SymbolFace, (uint)codepoint, sizeKey);
+        if (glyphs.TryGetValue(key, out var found)) return found;
+        found = symbols.TryGetValue(codepoint, out var s) ? RasterizeSymbol(s, sizeKey / 4f) : default;
+        glyphs.Add(key, found);
+        return found;
+    }
+
+    AtlasGlyph RasterizeSymbol(Symbol s, float pixelSize)
+    {
+        int h = Math.Max(1, (int)MathF.Round(s.HeightEm * pixelSize));
+        int w = Math.Max(1, (int)MathF.Round(h * (float)s.Width / s.Height));
+        if (w + 2 * Padding > PageSize || h + 2 * Padding > PageSize) return default;
+        int ox = (int)MathF.Round(0.1f * pixelSize), oy = (int)MathF.Round(s.DropEm * pixelSize) - h;
+        var (pageIndex, px, py) = Allocate(w + 2 * Padding, h + 2 * Padding);
+        var page = pages[pageIndex];
+        px += Padding;
+        py += Padding;
+        // Each target pixel averages the source pixels under it (area filter), so a large
+        // picture reduces without the shimmer of point or bilinear sampling.
+        float fx = (float)s.Width / w, fy = (float)s.Height / h;
+        for (int y = 0; y < h; y++)
+        {
+            float sy0 = y * fy, sy1 = sy0 + fy;
+            for (int x = 0; x < w; x++)
+            {
+                float sx0 = x * fx, sx1 = sx0 + fx, sum = 0, area = 0;
+                for (int sy = (int)sy0; sy < Math.Min(s.Height, (int)MathF.Ceiling(sy1)); sy++)
+                {
+                    float wy = MathF.Min(sy + 1, sy1) - MathF.Max(sy, sy0);
+                    for (int sx = (int)sx0; sx < Math.Min(s.Width, (int)MathF.Ceiling(sx1)); sx++)
+                    {
+                        float wgt = wy * (MathF.Min(sx + 1, sx1) - MathF.Max(sx, sx0));
+                        sum += s.Alpha[sy * s.Width + sx] * wgt;
+                        area += wgt;
+                    }
+                }
+                page.Pixels[((py + y) * PageSize + px + x) * 4 + 3] = (byte)Math.Clamp((int)MathF.Round(area > 0 ? sum / area : 0), 0, 255);
+            }
+        }
+        page.MarkDirty(py, py + h);
+        return new AtlasGlyph(pageIndex, px, py, w, h, ox, oy);
+    }
 
     /// <summary>The backend that holds the page textures; changing it drops textures made by the old one.</summary>
     public IGraphics? Graphics

@@ -71,6 +71,8 @@ internal sealed class TextLayoutBuilder : IDisposable
         public uint Glyph;
         public int Cluster;
         public float Advance, OffsetX, OffsetY, Size;
+        /// <summary>A symbol of the atlas: <see cref="Glyph"/> is its code point.</summary>
+        public bool Symbol;
     }
 
     struct Run
@@ -78,6 +80,7 @@ internal sealed class TextLayoutBuilder : IDisposable
         public int Start, End, GlyphStart, GlyphEnd;
         public FontFace? Face;
         public float Size;
+        public bool Symbol;
     }
 
     struct PendingQuad
@@ -89,6 +92,8 @@ internal sealed class TextLayoutBuilder : IDisposable
         public bool Italic;
         public FontFace Face;
         public uint GlyphId;
+        public int SizeKey;
+        public bool Symbol;
     }
 
     static readonly UnicodeFunctions Unicode = UnicodeFunctions.Default;
@@ -342,6 +347,15 @@ internal sealed class TextLayoutBuilder : IDisposable
             Rune.DecodeFromUtf16(text.AsSpan(i, pe - i), out var rune, out int len);
             while (span + 1 < spans.Length && spans[span].End <= i) span++;
             var s = spans[span];
+            if (GlyphAtlas.IsSymbolRange(rune.Value) && atlas.HasSymbol(rune.Value))
+            {
+                // A symbol is a run of its own, placed by the atlas rather than shaped.
+                if (open) Shape(runStart, i, runFace, runSize);
+                open = false;
+                AddSymbol(i, len, rune.Value, s.Size, chains.Strut);
+                i += len;
+                continue;
+            }
             var face = ChooseFace(rune, current, s.Bold ? chains.Bold : chains.Regular);
             if (!open || face != runFace || s.Size != runSize)
             {
@@ -355,6 +369,18 @@ internal sealed class TextLayoutBuilder : IDisposable
             i += len;
         }
         if (open) Shape(runStart, pe, runFace, runSize);
+    }
+
+    void AddSymbol(int at, int length, int codepoint, float size, FontFace? strut)
+    {
+        var run = new Run { Start = at, End = at + length, Face = null, Size = size, Symbol = true, GlyphStart = glyphs.Count };
+        // The quad keeps the text's face, so a symbol among glyphs is still a glyph of a face.
+        glyphs.Add(new ShapedGlyph
+        {
+            Face = strut, Glyph = (uint)codepoint, Cluster = at, Advance = atlas.SymbolAdvance(codepoint, size), Size = size, Symbol = true,
+        });
+        run.GlyphEnd = glyphs.Count;
+        runs.Add(run);
     }
 
     /// <summary>
@@ -629,7 +655,9 @@ internal sealed class TextLayoutBuilder : IDisposable
                 if (g.Cluster < ls || g.Cluster >= le) continue;
                 if (g.Face is not null)
                 {
-                    var ag = atlas.GetGlyph(g.Face, g.Glyph, GlyphAtlas.SizeKey(g.Size));
+                    int sizeKey = GlyphAtlas.SizeKey(g.Size);
+                    int rasterKey = GlyphAtlas.SizeKey(g.Size * atlas.RasterScale);
+                    var ag = g.Symbol ? atlas.GetSymbol((int)g.Glyph, rasterKey) : atlas.GetGlyph(g.Face, g.Glyph, rasterKey);
                     if (!ag.IsEmpty)
                     {
                         if (spans[span].Start > g.Cluster || spans[span].End <= g.Cluster) span = SpanAt(g.Cluster);
@@ -637,7 +665,7 @@ internal sealed class TextLayoutBuilder : IDisposable
                         pending.Add(new PendingQuad
                         {
                             Line = lineIndex, PenX = pen + g.OffsetX, OffsetY = g.OffsetY, Glyph = ag,
-                            Color = s.Color, Italic = s.Italic, Face = g.Face, GlyphId = g.Glyph,
+                            Color = s.Color, Italic = s.Italic, Face = g.Face, GlyphId = g.Glyph, SizeKey = sizeKey, Symbol = g.Symbol,
                         });
                     }
                 }
@@ -677,18 +705,17 @@ internal sealed class TextLayoutBuilder : IDisposable
         }
 
         var quads = new GlyphQuad[pending.Count];
+        var origins = new GlyphOrigin[pending.Count];
+        float scale = atlas.RasterScale;
         for (int i = 0; i < quads.Length; i++)
         {
             var q = pending[i];
             var line = lineArray[q.Line];
-            float baseline = MathF.Round(line.Baseline);
-            float x = MathF.Round(line.X + q.PenX) + q.Glyph.OffsetX;
-            float y = baseline - MathF.Round(q.OffsetY) + q.Glyph.OffsetY;
-            quads[i] = new GlyphQuad(q.Glyph.Page, q.Glyph.Source, new RectF(x, y, q.Glyph.Width, q.Glyph.Height),
-                q.Color, q.Italic ? ItalicSlant : 0f, baseline, q.Face, q.GlyphId);
+            var o = origins[i] = new GlyphOrigin(line.X + q.PenX, line.Baseline, q.OffsetY, q.SizeKey, q.Symbol);
+            quads[i] = GlyphPlacement.Place(scale, o, q.Glyph, q.Face, q.GlyphId, q.Color, q.Italic ? ItalicSlant : 0f);
         }
         var bounds = lineArray.Length == 0 ? default : new RectF(minX, dy, maxX - minX, height);
-        return new TextLayout(atlas, text, style, quads, lineArray, new Vector2(width, height), bounds,
+        return new TextLayout(atlas, text, style, quads, origins, lineArray, new Vector2(width, height), bounds,
             glyphCount, missingCount);
     }
 

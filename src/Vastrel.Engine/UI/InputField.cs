@@ -191,7 +191,7 @@ public sealed class InputField : Graphic, IFocusable, IPointerClickHandler
         if ((int)(blink * 2) % 2 == 1) return;
         var lr = TextLabel.Node.LocalRect;
         float x = lr.X + CaretX(ctx.Fonts);
-        float h = TextLabel.FontSize * 1.2f;
+        float h = TextLabel.DrawnFontSize * 1.2f;
         var labelWorld = TextLabel.Node.WorldMatrix;
         DrawLocal(ctx, new RectF(x, lr.Y + (lr.Height - h) / 2, 2, h), labelWorld, ctx.Tint(CaretColor));
     }
@@ -199,7 +199,7 @@ public sealed class InputField : Graphic, IFocusable, IPointerClickHandler
     float CaretX(FontSystem fonts)
     {
         if (caret == 0 || TextLabel.Layout is not { } full) return AlignOffset(0, TextLabel.Layout?.Size.X ?? 0);
-        var prefix = fonts.Layout(text[..caret], new TextStyle { FontSize = TextLabel.FontSize, RichText = false, Bold = TextLabel.Bold });
+        var prefix = fonts.Layout(text[..caret], new TextStyle { FontSize = TextLabel.DrawnFontSize, RichText = false, Bold = TextLabel.Bold });
         return AlignOffset(prefix.Size.X, full.Size.X);
     }
 

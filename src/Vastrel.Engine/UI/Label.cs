@@ -18,7 +18,7 @@ public sealed class Label : Graphic
     bool wrap = true, rich = true, bold;
     float lineSpacing = 1f;
     TextLayout? layout;
-    float layoutWidth = -1;
+    float layoutWidth = -1, layoutTextScale = 1f, layoutHeight;
     FontSystem? layoutFonts;
 
     public string Text { get => text; set { value ??= ""; if (text != value) { text = value; layout = null; } } }
@@ -36,6 +36,15 @@ public sealed class Label : Graphic
     public bool BestFit { get; set; }
     public float MinFontSize { get; set; } = 12f;
 
+    /// <summary>
+    /// The box grows with the text (a scroll view's content): the player's larger text then never
+    /// shrinks to fit the height the box had before.
+    /// </summary>
+    public bool SizesToText { get; set; }
+
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/>, larger by the player's text scale where it fits.</summary>
+    public float DrawnFontSize => Layout?.Style.FontSize ?? fontSize;
+
     /// <summary>A dark edge around the glyphs, so text reads on busy art; transparent means none.</summary>
     public Color OutlineColor { get; set; } = Color.Transparent;
     public Color ShadowColor { get; set; } = Color.Transparent;
@@ -51,18 +60,48 @@ public sealed class Label : Graphic
     {
         if (fonts is null) return null;
         float width = wrap ? Node.Size.X : 0;
-        if (layout is not null && layoutWidth == width && layoutFonts == fonts) return layout;
+        float textScale = fonts.TextScale;
+        // The height matters only while the player's text scale may have to give way to it.
+        float height = textScale > 1f && !SizesToText ? Node.Size.Y : 0;
+        if (layout is not null && layoutWidth == width && layoutFonts == fonts && layoutTextScale == textScale && layoutHeight == height)
+            return layout;
         layoutWidth = width;
         layoutFonts = fonts;
+        layoutTextScale = textScale;
+        layoutHeight = height;
         float size = fontSize;
-        layout = fonts.Layout(text, Style(size, width));
+        if (textScale > 1f && text.Length > 0)
+        {
+            // Larger text where the box has room for it; where it has not, back towards the size
+            // the box was made for, which fits as it always did.
+            size = fontSize * textScale;
+            float step = MathF.Max(1f, (size - fontSize) / 4f);
+            layout = fonts.Layout(text, Style(size, width));
+            while (size > fontSize && Overflows(layout, scaled: true))
+            {
+                size = MathF.Max(fontSize, size - step);
+                layout = fonts.Layout(text, Style(size, width));
+            }
+        }
+        else layout = fonts.Layout(text, Style(size, width));
         if (BestFit && Node.Size.Y > 0)
-            while ((layout.Size.Y > Node.Size.Y || (!wrap && Node.Size.X > 0 && layout.Size.X > Node.Size.X)) && size > MinFontSize)
+            while (Overflows(layout, scaled: false) && size > MinFontSize)
             {
                 size = MathF.Max(MinFontSize, size - 2);
                 layout = fonts.Layout(text, Style(size, width));
             }
         return layout;
+    }
+
+    bool Overflows(TextLayout l, bool scaled)
+    {
+        var box = Node.Size;
+        bool tooWide = !wrap && box.X > 0 && l.Size.X > box.X + 0.5f;
+        // A single line may stand a little over its box's height, as designed lines do; wrapped
+        // text that grows taller than its box would run into what lies below.
+        float room = scaled && !wrap ? box.Y * 1.3f : box.Y;
+        bool tooTall = box.Y > 0 && !(scaled && SizesToText) && l.Size.Y > room + 0.5f;
+        return tooWide || tooTall;
     }
 
     TextStyle Style(float size, float width) => new()
