@@ -148,6 +148,13 @@ public sealed class RaylibWindow : IBackend
 
     public void SetTargetFps(int fps) => targetSeconds = fps > 0 ? 1.0 / fps : 0;
 
+    /// <summary>Sets the window's size in screen pixels (tests photograph one place at several sizes).</summary>
+    public void SetSize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        Raylib.PollInputEvents();
+    }
+
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     public void SetWindowTitle(string title) => Raylib.SetWindowTitle(title);

@@ -42,6 +42,17 @@ internal sealed class RaylibGraphics : IGraphics
         return new RaylibTexture(tex, this);
     }
 
+    public ITexture CreateArtTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var texture = (RaylibTexture)CreateTexture(width, height, rgba, smooth: true);
+        var t = texture.Texture;
+        Raylib.GenTextureMipmaps(ref t);
+        // Trilinear: bilinear within the two nearest reductions and a blend between them.
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        return new RaylibTexture(t);
+    }
+
     public unsafe void UpdateTexture(ITexture texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
     {
         var t = ((RaylibTexture)texture).Texture;

@@ -19,6 +19,13 @@ public interface IGraphics
     /// <summary>Creates a texture from tightly packed RGBA8 pixels (may be empty for a blank texture).</summary>
     ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth = true);
 
+    /// <summary>
+    /// A texture for pictures that may be drawn smaller than they are (art made at twice the canvas
+    /// size, a small window): it keeps reduced copies and samples between them, so a picture drawn
+    /// small stays smooth instead of sparkling. Its pixels are not updated afterwards.
+    /// </summary>
+    ITexture CreateArtTexture(int width, int height, ReadOnlySpan<byte> rgba) => CreateTexture(width, height, rgba, smooth: true);
+
     /// <summary>Replaces a sub-rectangle of a texture with tightly packed RGBA8 pixels.</summary>
     void UpdateTexture(ITexture texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba);
 

@@ -42,7 +42,7 @@ public sealed class AssetCache : IDisposable
         if (path is not null)
         {
             var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-            t = graphics.CreateTexture(img.Width, img.Height, img.Data);
+            t = graphics.CreateArtTexture(img.Width, img.Height, img.Data);
             texturePaths[t] = path;
         }
         else Missing?.Invoke(name);
@@ -57,7 +57,7 @@ public sealed class AssetCache : IDisposable
         var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
         var px = img.Data;
         for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; }
-        return graphics.CreateTexture(img.Width, img.Height, px);
+        return graphics.CreateArtTexture(img.Width, img.Height, px);
     }
 
     /// <summary>Adds a texture made elsewhere (generated at run time) under a name.</summary>
