@@ -33,6 +33,7 @@ public static class Program
         ("tables", _ => { TableBench.Run(); return 0; }),
         ("layout", a => { LayoutBench.Run(a); return 0; }),
         ("frame", _ => { FrameBench.Run(); return 0; }),
+        ("sizes", _ => { SizeBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("startup", StartupBench.Run),
     ];
 

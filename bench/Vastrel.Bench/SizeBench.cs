@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Numerics;
+using Vastrel.Engine.Core;
+using Vastrel.Engine.RaylibBackend;
+using Vastrel.Game.Flow;
+using Vastrel.Game.Foundation;
+using Vastrel.Game.Platform;
+using Vastrel.Server.Hosting;
+
+namespace Vastrel.Bench;
+
+/// <summary>
+/// The hub's frame in a window of 1280×720 and of 2560×1440, where glyphs are rasterized at twice
+/// the size and pictures are sampled from their reduced copies: the village and the equipment and
+/// bag place at both sizes, and the one frame in which every label's glyphs are rasterized again
+/// for the new scale.
+/// </summary>
+internal static class SizeBench
+{
+    public static async Task RunAsync()
+    {
+        if (!Program.HasDisplay("sizes")) return;
+        var temp = Directory.CreateTempSubdirectory("vastrel-bench-sizes").FullName;
+        try
+        {
+            await using var server = await VastrelServer.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = Path.Combine(temp, "server"), SeedWorld = false });
+            GameData.SetServerHost(server.HostAndPort);
+            GameServices.Store = new AccountStore(Path.Combine(temp, "accounts.json"));
+            HubBench.Fresh();
+            using var window = new RaylibWindow("Vastrel bench");
+            using var host = new GameHost(window, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences, TargetFps = 0, UnfocusedFps = 0 });
+            var hands = HubBench.Hands.For(window, host);
+            VastrelGame.Register(host);
+            host.Scenes.LoadScene(SceneNames.AuthGoogle);
+            var hub = HubBench.EnterHub(host, hands);
+
+            string Place(string place, int w, int h)
+            {
+                double rescale = Resize(host, window, w, h);
+                var times = HubBench.FrameTimes(host);
+                Console.WriteLine($"sizes: {place} at {w}x{h} (glyphs at {host.Fonts.RasterScale:0.##}x, {host.Fonts.Atlas.PageCount} atlas pages of {host.Fonts.Atlas.PageSize}): {times}");
+                if (rescale > 0) Console.WriteLine($"sizes: {place} at {w}x{h}: the frame that rasterized its glyphs again took {rescale:0.000} ms of main-thread CPU");
+                return times.ToString();
+            }
+            Place("village", 1280, 720);
+            Place("village", 2560, 1440);
+            hands.Click(hub.navigator.playerInfoButton.Node);
+            hands.RunUntil(() => hub.IsPlayerInfo() && !hub.DimPanel.ActiveSelf, "the equipment screen");
+            Place("equipment and bag", 2560, 1440);
+            Place("equipment and bag", 1280, 720);
+        }
+        finally
+        {
+            try { Directory.Delete(temp, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Sets the window's size and waits for the glyphs of its scale; the CPU of the frame that made them, or 0 when none was needed.</summary>
+    static double Resize(GameHost host, RaylibWindow window, int w, int h)
+    {
+        if (host.Backend.WindowSize != new Vector2(w, h))
+        {
+            window.SetSize(w, h);
+            var deadline = Stopwatch.StartNew();
+            while (host.Backend.WindowSize != new Vector2(w, h) && deadline.Elapsed.TotalSeconds < 10) host.RunFrame();
+        }
+        int generation = host.Fonts.Atlas.Generation;
+        var until = Stopwatch.StartNew();
+        while (until.Elapsed.TotalSeconds < 5)
+        {
+            double c0 = HubBench.ThreadCpuMs();
+            host.RunFrame();
+            double spent = HubBench.ThreadCpuMs() - c0;
+            if (host.Fonts.Atlas.Generation != generation)
+            {
+                // The scale changed in this frame's start; its drawing rasterized the glyphs again.
+                return spent;
+            }
+        }
+        return 0;
+    }
+}
