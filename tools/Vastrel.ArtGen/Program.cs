@@ -6,6 +6,7 @@ using Vastrel.ArtGen.World;
 // Commands (RESOURCES defaults to the game's src/Vastrel.Game/Resources folder):
 //   all [RESOURCES]          regenerate every picture, animation and sound the game ships
 //   items|ui|world|characters|sounds [RESOURCES]   regenerate one part
+//   grades [RESOURCES]       regenerate only the grade marks (Atlases/grades; part of items)
 //   icon [RESOURCES]         regenerate only the program's desktop icon (Icons/vastrel-SIZE.png; part of ui)
 //   contact OUTDIR [RESOURCES]   write the contact sheets of every part into OUTDIR
 //   zoom OUTDIR FROM COUNT   write items_zoom.png, item pictures FROM.. at double size, for close review
@@ -23,6 +24,13 @@ switch (command)
         if (command is "all" or "characters") Vastrel.ArtGen.Characters.CharacterArt.WriteAll(root);
         if (command is "all" or "sounds") SoundSet.WriteAll(root);
         Console.WriteLine($"wrote {command} into {root}");
+        return 0;
+    }
+    case "grades":
+    {
+        var root = args.Length > 1 ? args[1] : DefaultResources();
+        GradeMarks.Write(System.IO.Path.Combine(root, "Atlases"));
+        Console.WriteLine($"wrote the grade marks into {System.IO.Path.Combine(root, "Atlases")}");
         return 0;
     }
     case "icon":
@@ -59,7 +67,7 @@ switch (command)
             Console.WriteLine($"{item.Index,2}  {item.Kind,-10} type {item.Type,2}  grade {item.Grade}  {item.Name}");
         return 0;
     default:
-        Console.Error.WriteLine("usage: Vastrel.ArtGen [all|items|ui|icon|world|characters|sounds] [RESOURCES] | contact OUTDIR [RESOURCES] | zoom OUTDIR FROM COUNT | list");
+        Console.Error.WriteLine("usage: Vastrel.ArtGen [all|items|grades|ui|icon|world|characters|sounds] [RESOURCES] | contact OUTDIR [RESOURCES] | zoom OUTDIR FROM COUNT | list");
         return 2;
 }
 
@@ -76,6 +84,7 @@ static void WriteItems(string dir)
         if (rim > 0.05f) Console.Error.WriteLine($"warning: item picture {i} reaches its cell edge (alpha {rim:0.00}); it is cut there");
     }
     ItemAtlas.Write(icons, dir);
+    GradeMarks.Write(dir);
 }
 
 static string DefaultResources() => System.IO.Path.GetDirectoryName(DefaultAtlasDirectory())!;

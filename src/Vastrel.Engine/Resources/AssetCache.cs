@@ -50,6 +50,15 @@ public sealed class AssetCache : IDisposable
         return t;
     }
 
+    /// <summary>An image resource's pixels (RGBA8, top row first), read afresh; null when there is none.</summary>
+    public (int Width, int Height, byte[] Rgba)? LoadPixels(string name)
+    {
+        var path = resources.FindImage(name);
+        if (path is null) return null;
+        var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        return (img.Width, img.Height, img.Data);
+    }
+
     /// <summary>A white copy of a loaded texture with its alpha kept (outlines are drawn with it).</summary>
     public ITexture? MakeSilhouette(ITexture tex)
     {

@@ -115,6 +115,7 @@ public static class VastrelGame
         host.Scenes.Register(new Battle.BattleScene());
         host.Scenes.Register(new WidgetGallery());
         host.Fonts.LocaleHint = Language.locale;
+        Shell.DisplaySettings.Apply(host);
         host.Screenshots.Prefix = "vastrel";
         host.Screenshots.Caption = saved => Language.GetData(saved ? "screenshot_saved" : "screenshot_failed");
         Platform.DeviceServices.QuitHandler = host.Quit;

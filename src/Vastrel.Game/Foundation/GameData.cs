@@ -102,6 +102,47 @@ public static class GameData
         Color.FromFloats(1f, 0f, 0f, 1f),
     ];
 
+    /// <summary>
+    /// Grade colours that stay apart for players with red-green colour blindness (protanopia and
+    /// deuteranopia) as for everyone else; chosen in the display settings (index = grade - 1).
+    /// </summary>
+    public static readonly string[] SAFE_WEAPON_COLOR =
+        ["#FFFFFFFF", "#3399CCFF", "#6666FFFF", "#CC6666FF", "#FFFF00FF", "#FFFF99FF", "#FF3300FF"];
+
+    public static readonly Color[] SAFE_WEAPON_COLOR_CODE = Array.ConvertAll(SAFE_WEAPON_COLOR, h => Color.TryParse(h, out var c) ? c : Color.White);
+
+    /// <summary>The preferences key of the colour-blind safe grade colours (1 = on).</summary>
+    public const string SafeGradeColoursKey = "safe_grade_colours";
+
+    /// <summary>Whether this run shows grades in <see cref="SAFE_WEAPON_COLOR"/>.</summary>
+    public static bool SafeGradeColours
+    {
+        get => GameContext.Preferences.GetInt(SafeGradeColoursKey, 0) != 0;
+        set => GameContext.Preferences.SetInt(SafeGradeColoursKey, value ? 1 : 0);
+    }
+
+    /// <summary>The rich-text colour of grade 1..7 in the palette the player chose; grade 1's outside that range.</summary>
+    public static string GradeColor(int grade)
+    {
+        var table = SafeGradeColours ? SAFE_WEAPON_COLOR : WEAPON_COLOR;
+        return grade >= 1 && grade <= table.Length ? table[grade - 1] : table[0];
+    }
+
+    /// <summary>The tint of grade 1..7 in the palette the player chose; grade 1's outside that range.</summary>
+    public static Color GradeColorCode(int grade)
+    {
+        var table = SafeGradeColours ? SAFE_WEAPON_COLOR_CODE : WEAPON_COLOR_CODE;
+        return grade >= 1 && grade <= table.Length ? table[grade - 1] : table[0];
+    }
+
+    /// <summary>The first private-use code point of the grade marks: grade g is drawn by GRADE_MARK_BASE + g.</summary>
+    public const int GRADE_MARK_BASE = 0xE100;
+
+    static readonly string[] gradeMarks = Enumerable.Range(1, 7).Select(g => char.ConvertFromUtf32(GRADE_MARK_BASE + g)).ToArray();
+
+    /// <summary>The grade's shape as one character for names (drawn from the grade-mark pictures); empty outside 1..7.</summary>
+    public static string GradeMark(int grade) => grade >= 1 && grade <= gradeMarks.Length ? gradeMarks[grade - 1] : "";
+
     /// <summary>Effect range text per mineral type (index = type - 1).</summary>
     public static readonly string[] EFFECT_AMOUNT =
     [
@@ -337,7 +378,7 @@ public static class GameData
     {
         var sb = new StringBuilder(info).Append("\n\n");
         for (int i = type; i <= 4; i++)
-            sb.Append("<color=").Append(WEAPON_COLOR[i]).Append('>').Append(prefixes[i]).Append("</color> ");
+            sb.Append("<color=").Append(GradeColor(i + 1)).Append('>').Append(GradeMark(i + 1)).Append(prefixes[i]).Append("</color> ");
         return sb.ToString();
     }
 

@@ -126,7 +126,7 @@ public sealed class Hero : Component
     {
         ShowPortrait(heroType);
         if (heroImage is not null)
-            heroImage.OutlineColor = setItemGrade is >= 1 and <= 4 ? GameData.WEAPON_COLOR_CODE[setItemGrade] : Color.Transparent;
+            heroImage.OutlineColor = setItemGrade is >= 1 and <= 4 ? GameData.GradeColorCode(setItemGrade + 1) : Color.Transparent;
     }
 
     /// <summary>The first portrait without outline.</summary>

@@ -20,7 +20,8 @@ namespace Vastrel.Game.Hero;
 /// <remarks>
 /// The cell's widgets are found by name when the component is added: "Icon" (image), "Level" and
 /// "Amount" (labels), "Bg", "Action" (the tap target, with a button), "Wear" (the worn marker) and
-/// "Grade" (an image tinted with the grade colour). <see cref="Create"/> builds such a cell from the
+/// "Grade" (an image tinted with the grade colour) and "Mark" (the grade's shape, so the grade
+/// reads without its colour). <see cref="Create"/> builds such a cell from the
 /// layout "Layouts/ItemSlot". Every widget is optional, so a slot also works as a bare record
 /// decoder.
 /// </remarks>
@@ -30,6 +31,8 @@ public sealed class ItemManager : Component
     public const string ClickMessage = "OnClickItem";
     /// <summary>The atlas of item pictures; entry "N" is the picture of image number N.</summary>
     public const string IconAtlas = "Atlases/items";
+    /// <summary>The atlas of grade shapes; entry "G" is the shape of grade G.</summary>
+    public const string MarkAtlas = "Atlases/grades";
     /// <summary>Pictures in image-number order: the empty slot, 56 equipment, 10 minerals, 11 consumables.</summary>
     public const int IconCount = 78;
     public const string LayoutName = "Layouts/ItemSlot";
@@ -68,6 +71,9 @@ public sealed class ItemManager : Component
     public Node? wearSign;
     /// <summary>The cell's frame, tinted with the grade colour while the slot shows equipment.</summary>
     public Image? gradeFrame;
+    /// <summary>The grade's shape in the grade colour while the slot shows equipment.</summary>
+    public Image? gradeMark;
+    bool gradeShown;
 
     public int type;
     public int itemType;
@@ -135,6 +141,7 @@ public sealed class ItemManager : Component
         actionButton ??= Node.Find("Action");
         wearSign ??= Node.Find("Wear");
         gradeFrame ??= Node.Find("Grade")?.GetComponent<Image>();
+        gradeMark ??= Node.Find("Mark")?.GetComponent<Image>();
         if (actionButton?.GetComponent<Button>() is { } button)
         {
             // The tap target lies over the picture: it only lightens or darkens it.
@@ -244,9 +251,7 @@ public sealed class ItemManager : Component
 
     static string Entry(string[] table, int number) => number >= 1 && number <= table.Length ? table[number - 1] : "";
 
-    static string GradeColor(int grade) => grade >= 1 && grade <= GameData.WEAPON_COLOR.Length
-        ? GameData.WEAPON_COLOR[grade - 1]
-        : GameData.WEAPON_COLOR[0];
+    static string GradeColor(int grade) => GameData.GradeColor(grade);
 
     static string L(string key) => Language.GetData(key);
 
@@ -268,7 +273,7 @@ public sealed class ItemManager : Component
                 return Entry(GameData.MINERAL_NAME, type);
             case GameData.WEAPON:
                 if (!isRichText) return Entry(GameData.WEAPON_NAME, type);
-                return "<color=" + GradeColor(grade) + ">" + Entry(GameData.WEAPON_PREFIX, grade) +
+                return "<color=" + GradeColor(grade) + ">" + GameData.GradeMark(grade) + Entry(GameData.WEAPON_PREFIX, grade) +
                        Entry(GameData.WEAPON_NAME, type) + EndTag;
             default:
                 return "";
@@ -292,7 +297,7 @@ public sealed class ItemManager : Component
         var sb = new StringBuilder();
         var color = GradeColor(grade);
         var prefix = Entry(GameData.WEAPON_PREFIX, grade);
-        sb.Append("<color=").Append(color).Append('>').Append(prefix).Append(' ')
+        sb.Append("<color=").Append(color).Append('>').Append(GameData.GradeMark(grade)).Append(prefix).Append(' ')
           .Append(Entry(GameData.WEAPON_NAME, type)).Append(LineEnd);
         sb.Append(RuleB);
         ValueLine(sb, "level", Int(level), LineEnd);
@@ -580,10 +585,32 @@ public sealed class ItemManager : Component
             icon.Enabled = sprite is not null;
             if (color is { } c) icon.Color = c;
         }
-        if (gradeFrame is not null)
-            gradeFrame.Color = tintGrade && itemType == GameData.WEAPON && grade >= 1 && grade <= GameData.WEAPON_COLOR_CODE.Length
-                ? GameData.WEAPON_COLOR_CODE[grade - 1]
-                : FrameColor;
+        gradeShown = tintGrade;
+        ShowGrade();
+    }
+
+    void ShowGrade()
+    {
+        bool graded = gradeShown && itemType == GameData.WEAPON && grade >= 1 && grade <= GameData.WEAPON_COLOR_CODE.Length;
+        if (gradeFrame is not null) gradeFrame.Color = graded ? GameData.GradeColorCode(grade) : FrameColor;
+        if (gradeMark is null) return;
+        var mark = graded && Node?.Host is { } host ? host.Assets.GetSprite(MarkAtlas + ":" + grade.ToString(Inv)) : null;
+        if (mark is not null)
+        {
+            gradeMark.Sprite = mark;
+            gradeMark.Color = GameData.GradeColorCode(grade);
+        }
+        SetShown(gradeMark.Node, mark is not null);
+    }
+
+    /// <summary>Shows the grade again in the palette now chosen: frame, shape, names and information text.</summary>
+    public void RefreshGradeLook()
+    {
+        if (itemType == 0) return;
+        optionScripts = GetOptionScript();
+        plainName = GetName(false);
+        richName = GetName(true);
+        ShowGrade();
     }
 
     static void SetText(Label? label, string text)

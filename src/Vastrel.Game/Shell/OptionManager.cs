@@ -51,6 +51,10 @@ public sealed class OptionManager : Component
     public Label? modesButtonText { get; private set; }
     /// <summary>"Switch account": back to the sign-in screen with the list of accounts.</summary>
     public Button? accountButton { get; private set; }
+    /// <summary>Opens the display settings (text size, grade colours).</summary>
+    public Button? displayButton { get; private set; }
+    /// <summary>The display settings while they are open.</summary>
+    public DisplayOptionsManager? displayScreen { get; private set; }
     /// <summary>The play-mode screen while it is open.</summary>
     public ModeManager? modeScreen { get; private set; }
 
@@ -87,6 +91,7 @@ public sealed class OptionManager : Component
         modesButton = w.Find("ModesButton")?.GetComponent<Button>();
         modesButtonText = modesButton?.Node.Find("Text")?.GetComponent<Label>();
         accountButton = w.Find("AccountButton")?.GetComponent<Button>();
+        displayButton = w.Find("DisplayButton")?.GetComponent<Button>();
         if (localeDropdown.Options.Count != localeValues.Length) localeDropdown.SetOptions(localeValues);
     }
 
@@ -107,6 +112,7 @@ public sealed class OptionManager : Component
         fixButton.Clicked += OnClickFixButton;
         if (modesButton is not null) modesButton.Clicked += OnClickModesButton;
         if (accountButton is not null) accountButton.Clicked += OnClickAccountButton;
+        if (displayButton is not null) displayButton.Clicked += OnClickDisplayButton;
     }
 
     protected override void Update()
@@ -232,6 +238,12 @@ public sealed class OptionManager : Component
         modeScreen = ModeManager.Create(layer, canvasController);
     }
 
+    public void OnClickDisplayButton()
+    {
+        if (displayScreen is { IsOpen: true } || Node.Parent is not { } layer) return;
+        displayScreen = DisplayOptionsManager.Create(layer);
+    }
+
     /// <summary>Leaves the hub for the sign-in screen, where the player picks or makes another account.</summary>
     public void OnClickAccountButton()
     {
@@ -253,5 +265,6 @@ public sealed class OptionManager : Component
     protected override void OnDisable()
     {
         if (modeScreen is { IsOpen: true } screen) screen.Close();
+        if (displayScreen is { IsOpen: true } display) display.Close();
     }
 }
