@@ -378,7 +378,7 @@ public static class GameData
     {
         var sb = new StringBuilder(info).Append("\n\n");
         for (int i = type; i <= 4; i++)
-            sb.Append("<color=").Append(GradeColor(i + 1)).Append('>').Append(GradeMark(i + 1)).Append(prefixes[i]).Append("</color> ");
+            sb.Append("<color=").Append(GradeColor(i + 1)).Append('>').Append(prefixes[i]).Append("</color> ");
         return sb.ToString();
     }
 

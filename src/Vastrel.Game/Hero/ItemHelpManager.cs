@@ -77,7 +77,7 @@ public sealed class ItemHelpManager : Component
     {
         var prefix = GameData.WEAPON_PREFIX[g];
         var sb = new StringBuilder();
-        sb.Append(GameData.GradeMark(g + 1)).Append(prefix).Append(' ').Append(L("item")).Append('\n')
+        sb.Append(prefix).Append(' ').Append(L("item")).Append('\n')
           .Append(L("option")).Append(' ').Append(GameData.WEAPON_OPTION_COUNT[g]).Append('\n');
         if (g is >= 1 and <= 4)
             sb.Append('<').Append(prefix).Append(' ').Append(L("set_item_bonus")).Append(">\n")

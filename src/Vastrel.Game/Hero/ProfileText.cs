@@ -44,7 +44,7 @@ public static class ProfileText
         int e = int.TryParse(Field(11), NumberStyles.Integer, Inv, out var grade) ? grade : 0;
         if (e >= 1 && e <= 4)
         {
-            sb.Append("<color=").Append(GameData.GradeColor(e + 1)).Append("><").Append(GameData.GradeMark(e + 1)).Append(GameData.WEAPON_PREFIX[e]).Append(' ')
+            sb.Append("<color=").Append(GameData.GradeColor(e + 1)).Append("><").Append(GameData.WEAPON_PREFIX[e]).Append(' ')
               .Append(L("set_item_bonus")).Append(">\n")
               .Append(L("all_property")).Append(' ').Append(e.ToString(Inv)).Append("% (+)\n")
               .Append(L("continuous_attack")).Append(' ').Append((e * 0.5f).ToString(Inv)).Append("% (+)</color>\n");

@@ -1,4 +1,5 @@
 using Vastrel.Engine.Scenes;
+using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
 
 namespace Vastrel.Game.Tests.Hero;
@@ -48,8 +49,8 @@ public sealed class ItemRecordTests : HeroTestBase
     }
 
     [Theory]
-    [InlineData("W|1|2|3|20|0|0|0|0|0|0|0|0|0|0", "en:sword", "<color=#00CC00FF>en:eliteen:sword</color>")]
-    [InlineData("W|8|7|1|0|3|0|0|0|0|0|0|0|0|0", "en:shoes", "<color=#FF0000FF>en:sealeden:shoes</color>")]
+    [InlineData("W|1|2|3|20|0|0|0|0|0|0|0|0|0|0", "en:sword", "<color=#00CC00FF>\uE102en:eliteen:sword</color>")]
+    [InlineData("W|8|7|1|0|3|0|0|0|0|0|0|0|0|0", "en:shoes", "<color=#FF0000FF>\uE107en:sealeden:shoes</color>")]
     [InlineData("M|3|25", "en:gold", "en:gold")]
     [InlineData("E|1|10", "en:potion", "en:potion")]
     [InlineData("E|8|1", "en:legendary_potion", "en:legendary_potion")]
@@ -67,13 +68,35 @@ public sealed class ItemRecordTests : HeroTestBase
     }
 
     [Fact]
+    public void The_safe_grade_colours_recolour_names_and_texts_and_the_shape_stays()
+    {
+        var slot = BareSlot();
+        slot.SetData(Rec(WornEliteSword), 1, null, null, false);
+        Assert.StartsWith("<color=#00CC00FF>\uE102", slot.richName);
+
+        GameData.SafeGradeColours = true;
+        Assert.Equal(1, GameContext.Preferences.GetInt(GameData.SafeGradeColoursKey));
+        slot.RefreshGradeLook();
+        Assert.Equal("<color=" + GameData.SAFE_WEAPON_COLOR[1] + ">\uE102en:eliteen:sword</color>", slot.richName);
+        Assert.StartsWith("<color=" + GameData.SAFE_WEAPON_COLOR[1] + ">\uE102en:elite en:sword</color>\n", slot.optionScripts);
+        Assert.Equal(GameData.SAFE_WEAPON_COLOR_CODE[6], GameData.GradeColorCode(7));
+        // Outside the grades, the first one's.
+        Assert.Equal(GameData.SAFE_WEAPON_COLOR[0], GameData.GradeColor(9));
+        Assert.Equal("", GameData.GradeMark(0));
+
+        GameData.SafeGradeColours = false;
+        slot.RefreshGradeLook();
+        Assert.StartsWith("<color=#00CC00FF>\uE102", slot.richName);
+    }
+
+    [Fact]
     public void Worn_set_item_text_lists_stats_options_set_bonus_and_trailer()
     {
         var slot = BareSlot();
         slot.SetData(Rec(WornEliteSword), 1, null, null, isSet: true);
 
         var expected =
-            "<color=#00CC00FF>en:elite en:sword</color>\n" + B +
+            "<color=#00CC00FF>\uE102en:elite en:sword</color>\n" + B +
             "en:level " + V + "3</color>\n" +
             "en:attack_power " + V + "60</color>\n" +
             "en:attack_power " + V + "2% (+)</color>\n" +
@@ -91,7 +114,7 @@ public sealed class ItemRecordTests : HeroTestBase
         slot.SetData([1, 4, 1, 2, 0, 15, 1, 2, 3, 4, 5, 6, 7, 15, 0], 1, null, null, false);
 
         var expected =
-            "<color=#FFFFFFFF>en:normal en:shirt</color>\n" + B +
+            "<color=#FFFFFFFF>\uE101en:normal en:shirt</color>\n" + B +
             "en:level " + V + "2</color>\n" +
             "en:defence_power " + V + "30</color>\n" +
             "en:attack_power " + V + "1% (+)</color>\n" +
