@@ -42,6 +42,12 @@ public sealed class Label : Graphic
     /// </summary>
     public bool SizesToText { get; set; }
 
+    /// <summary>
+    /// The most this label grows with the player's text scale (names that stand side by side,
+    /// whose boxes overlap their neighbours', would otherwise run into each other).
+    /// </summary>
+    public float TextScaleLimit { get; set; } = 3f;
+
     /// <summary>The size the text is drawn at: <see cref="FontSize"/>, larger by the player's text scale where it fits.</summary>
     public float DrawnFontSize => Layout?.Style.FontSize ?? fontSize;
 
@@ -60,7 +66,7 @@ public sealed class Label : Graphic
     {
         if (fonts is null) return null;
         float width = wrap ? Node.Size.X : 0;
-        float textScale = fonts.TextScale;
+        float textScale = MathF.Min(fonts.TextScale, MathF.Max(1f, TextScaleLimit));
         // The height matters only while the player's text scale may have to give way to it.
         float height = textScale > 1f && !SizesToText ? Node.Size.Y : 0;
         if (layout is not null && layoutWidth == width && layoutFonts == fonts && layoutTextScale == textScale && layoutHeight == height)
@@ -97,9 +103,10 @@ public sealed class Label : Graphic
     {
         var box = Node.Size;
         bool tooWide = !wrap && box.X > 0 && l.Size.X > box.X + 0.5f;
-        // A single line may stand a little over its box's height, as designed lines do; wrapped
-        // text that grows taller than its box would run into what lies below.
-        float room = scaled && !wrap ? box.Y * 1.3f : box.Y;
+        // A single line may stand a little over its box, a quarter of its height above and below,
+        // as designed lines do; text of several lines that grows taller than its box would run
+        // into what lies below.
+        float room = scaled && l.LineCount <= 1 ? box.Y * 1.5f : box.Y;
         bool tooTall = box.Y > 0 && !(scaled && SizesToText) && l.Size.Y > room + 0.5f;
         return tooWide || tooTall;
     }

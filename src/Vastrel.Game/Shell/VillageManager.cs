@@ -143,6 +143,8 @@ public sealed class VillageManager : Component
         {
             FontSize = 21, Bold = true, Align = TextAlign.Center, Color = new Color(255, 236, 180),
             OutlineColor = Color.Black,
+            // Neighbouring buildings' names share the sky: they grow with the text size only a little.
+            TextScaleLimit = 1.2f,
         });
         return button;
     }
