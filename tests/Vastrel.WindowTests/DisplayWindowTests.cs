@@ -29,6 +29,8 @@ public class DisplayWindowTests(ITestOutputHelper output)
         Display.Require();
         var temp = Directory.CreateTempSubdirectory("vastrel-window").FullName;
         await using var server = await Shots.StartClientAsync(temp, locale);
+        // The item tables of an earlier test's language would otherwise name the items.
+        GameData.Refresh();
         var shots = Shots.Folder();
         using (var window = new RaylibWindow("Vastrel window test"))
         using (var host = new GameHost(window, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences }))
