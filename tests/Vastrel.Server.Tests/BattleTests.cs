@@ -402,6 +402,7 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
         Assert.Equal(4, replies.Select(r => r["bCode"]).Distinct().Count());
         foreach (var d in defenders) Assert.Equal(1, (await d.HeroAsync()).WinCount);
         await f.AssertLadderConsistentAsync();
+        await f.AssertLedgerBalancedAsync();
     }
 
     [Fact]

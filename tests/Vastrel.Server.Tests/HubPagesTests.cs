@@ -219,6 +219,7 @@ public class HubPagesTests(HubPagesTests.Fixture f) : IClassFixture<HubPagesTest
         var seen = await f.PostAsync("otherHeroProfile.php", ("id", p.Id));
         for (int type = 1; type <= 8; type++)
             Assert.Equal(worn[type].SingleOrDefault() ?? "0", seen["wearSlot" + type]);
+        await f.AssertLedgerBalancedAsync();
     }
 
     [Fact]

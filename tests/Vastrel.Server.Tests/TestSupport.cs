@@ -123,6 +123,18 @@ public class ServerFixture : IAsyncLifetime
         catch (IOException) { }
     }
 
+    /// <summary>
+    /// Runs the operator's "ledger verify" on the data folder, beside the running server, and
+    /// fails with what it printed unless every balance and item agrees with the ledger.
+    /// </summary>
+    public async Task AssertLedgerBalancedAsync()
+    {
+        var (output, errors) = (new StringWriter(), new StringWriter());
+        int code = await LedgerCommand.RunAsync(["verify", "--data", DataDirectory], output, errors);
+        Assert.True(code == 0, $"ledger verify exited {code}:\n{output}{errors}");
+        Assert.Contains("every balance and item agrees", output.ToString());
+    }
+
     /// <summary>A nickname no other test uses (at most 12 characters).</summary>
     public static string UniqueName(string prefix = "Hero") => $"{prefix}{Interlocked.Increment(ref nameCounter):D3}{Random.Shared.Next(100, 999)}";
 
