@@ -42,7 +42,7 @@ public sealed class EconomySimulation
         public int Potions = StartKit.Potions;
         public readonly ItemRecord?[] Worn = new ItemRecord?[GameRules.EquipmentTypeCount];
         public double PlaySeconds;
-        public double? FirstUpgradeAt, SwordTwentyAt, FullSetAt;
+        public double? FirstUpgradeAt, AllTenAt, FullSetAt;
         public int ShadowsMet, ShadowsWon;
         public readonly Dictionary<string, long> Income = new(), Spending = new();
         /// <summary>Money held at the end of each day.</summary>
@@ -228,7 +228,7 @@ public sealed class EconomySimulation
             p.Worn[target] = item with { Level = Math.Max(0, item.Level + result) };
             p.PlaySeconds += ReinforceSeconds;
             if (p.FirstUpgradeAt is null && p.SwordLevel >= FirstUpgradeLevel) p.FirstUpgradeAt = p.PlaySeconds;
-            if (p.SwordTwentyAt is null && p.SwordLevel >= 2 * FirstUpgradeLevel) p.SwordTwentyAt = p.PlaySeconds;
+            if (p.AllTenAt is null && p.Worn.All(w => w is { Level: >= FirstUpgradeLevel })) p.AllTenAt = p.PlaySeconds;
         }
     }
 

@@ -64,7 +64,7 @@ public static class EconomySimCommand
         w.WriteLine($"first upgrade (sword at level {EconomySimulation.FirstUpgradeLevel}): median after {(Med(first) / 60).ToString("0.0", inv)} minutes of play; " +
             $"{100.0 * inFirst / Math.Max(1, spenders.Count):0.0} % of spending players within their first {EconomySimulation.FirstSessionMinutes}-minute session");
         string Minutes(double seconds) => double.IsInfinity(seconds) ? $"not within {o.Days} days" : (seconds / 60).ToString("0.0", inv) + " minutes";
-        w.WriteLine($"sword at level {2 * EconomySimulation.FirstUpgradeLevel}: median after {Minutes(Med(spenders.Select(p => p.SwordTwentyAt ?? double.PositiveInfinity)))} of play; " +
+        w.WriteLine($"all eight pieces at level {EconomySimulation.FirstUpgradeLevel}: median after {Minutes(Med(spenders.Select(p => p.AllTenAt ?? double.PositiveInfinity)))} of play; " +
             $"all eight pieces worn: median after {Minutes(Med(spenders.Select(p => p.FullSetAt ?? double.PositiveInfinity)))} (shoulder and gloves cost 100 each)");
         w.WriteLine();
         w.WriteLine("day | money held (median, 90th pct) | never spending: median | sword level | levels of the eight pieces | play hours");
@@ -78,11 +78,16 @@ public static class EconomySimCommand
         }
         double days = o.Days;
         w.WriteLine();
-        w.WriteLine($"per player and day (median of spending players), over {o.Days} days:");
+        w.WriteLine($"money per player and day of spending players over {o.Days} days: median (mean)");
+        string Line(char sign, string what, Func<EconomySimulation.Player, long> of)
+        {
+            var perDay = spenders.Select(p => of(p) / days).ToList();
+            return $"  {sign} {what,-20} {N(Med(perDay)),7} ({N(perDay.Average())})";
+        }
         foreach (var source in spenders.SelectMany(p => p.Income.Keys).Distinct().Order(StringComparer.Ordinal))
-            w.WriteLine($"  + {source,-20} {N(Med(spenders.Select(p => p.Income.GetValueOrDefault(source) / days)))}");
+            w.WriteLine(Line('+', source, p => p.Income.GetValueOrDefault(source)));
         foreach (var sink in spenders.SelectMany(p => p.Spending.Keys).Distinct().Order(StringComparer.Ordinal))
-            w.WriteLine($"  - {sink,-20} {N(Med(spenders.Select(p => p.Spending.GetValueOrDefault(sink) / days)))}");
+            w.WriteLine(Line('-', sink, p => p.Spending.GetValueOrDefault(sink)));
         w.WriteLine($"shadow warriors met in {o.Days} days: median {Med(all.Select(p => (double)p.ShadowsMet))}, beaten {Med(all.Select(p => (double)p.ShadowsWon))}; " +
             $"most met by one player {all.Max(p => p.ShadowsMet)}");
         long supplyHalf = all.Sum(p => (long)p.PennyByDay[o.Days / 2 - 1 < 0 ? 0 : o.Days / 2 - 1]);
