@@ -37,28 +37,20 @@ internal static class EconomyBench
     /// <summary>The real clock, sped up while the mine is measured (a faster clock also refreshes sessions more often).</summary>
     sealed class FastClock : TimeProvider
     {
-        readonly object gate = new();
-        readonly Stopwatch elapsed = Stopwatch.StartNew();
-        DateTimeOffset at = DateTimeOffset.UtcNow;
-        TimeSpan seen;
-        double factor = 1;
+        sealed record Pace(DateTimeOffset At, long Ticks, double Factor);
 
+        volatile Pace pace = new(DateTimeOffset.UtcNow, Stopwatch.GetTimestamp(), 1);
+
+        // Set between batches only; every request reads the clock, so reading takes no lock.
         public double Factor
         {
-            set { lock (gate) { Advance(); factor = value; } }
+            set => pace = new Pace(GetUtcNow(), Stopwatch.GetTimestamp(), value);
         }
 
         public override DateTimeOffset GetUtcNow()
         {
-            lock (gate) return Advance();
-        }
-
-        DateTimeOffset Advance()
-        {
-            var now = elapsed.Elapsed;
-            at += (now - seen) * factor;
-            seen = now;
-            return at;
+            var p = pace;
+            return p.At + Stopwatch.GetElapsedTime(p.Ticks) * p.Factor;
         }
     }
 
