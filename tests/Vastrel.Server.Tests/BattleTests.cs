@@ -317,18 +317,26 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
     }
 
     [Fact]
-    public async Task A_shadow_battle_with_no_place_for_the_chests_is_refused_and_the_offer_waits()
+    public async Task A_shadow_win_with_no_place_for_the_chests_sends_them_to_the_postbox()
     {
         var me = await f.NewAsync();
         await f.WriteAsync(async tx =>
         {
             for (int slot = 8; slot <= 30; slot++) await tx.PutSlotAsync(me.Id, slot, ItemRecord.Stack(ItemKind.Mineral, 10, 1));
         });
-        await OfferShadowAsync(me.Id);
-        var full = await me.BattleAsync(me.Id, 6);
-        Assert.Equal(("0", "server_error_bag_full"), (full["rs"], full["error"]));
-        await f.WriteAsync(tx => tx.PutSlotAsync(me.Id, 30, null));
-        AssertFought(await me.BattleAsync(me.Id, 6));
+        for (int i = 0; i < 60; i++)
+        {
+            await OfferShadowAsync(me.Id);
+            await f.WriteAsync(tx => tx.SetDurabilityAsync(me.Id, 100));
+            var reply = await me.BattleAsync(me.Id, 6);
+            AssertFought(reply);
+            if (reply["result"] != "2") continue;
+            Assert.Equal(0, await ChestsAsync(me.Id));
+            var waiting = await f.ReadAsync(tx => tx.WaitingPresentsAsync(me.Id, 10));
+            Assert.Equal(("E|6|2", "gift_bag_full"), (waiting[0].Item, waiting[0].Message));
+            return;
+        }
+        Assert.Fail("sixty shadow battles without a win");
     }
 
     Task<int> ChestsAsync(string id) => f.ReadAsync(async tx =>

@@ -404,12 +404,14 @@ public class EconomyPagesTests(EconomyPagesTests.Fixture f) : IClassFixture<Econ
         var nothing = await p.PostAsync("mining.php");
         Assert.Equal(("1", "0", "0", "0"), (nothing["rs"], nothing["slotNumber"], nothing["slotData"], nothing["amount"]));
 
-        // A full bag keeps nothing back: the reply says what was found and could not be kept.
+        // A full bag keeps nothing back: the find waits in the postbox, and the reply says so.
         for (int slot = 9; slot <= 30; slot++) await p.PutAsync(slot, "W|3|1|1|0|2|0|0|0|0|0|0|0|0|0");
         f.Clock.Advance(MineRules.DigDelay);
         QueueDig(20); // sapphire: no stack of it, no free slot
         var full = await p.PostAsync("mining.php");
-        Assert.Equal(("0", "0", "1", "M|2|1"), (full["slotNumber"], full["slotData"], full["bagFull"], full["lostData"]));
+        Assert.Equal(("0", "0", "1", "M|2|1", "1"), (full["slotNumber"], full["slotData"], full["bagFull"], full["postedData"], full["presentCount"]));
+        var posted = await p.PostAsync("getPresentList.php");
+        Assert.Equal(("M|2|1", "gift_bag_full"), (posted["presentData1"], posted["message1"]));
         Assert.Equal(0, f.Luck.Pending);
     }
 

@@ -119,9 +119,14 @@ public class LedgerTests(LedgerTests.Fixture f) : IClassFixture<LedgerTests.Fixt
         Assert.Equal(count, (await f.ReadAsync(tx => tx.LedgerOfHeroAsync(id, 1000))).Count);
 
         Assert.Equal(0, await CouponCommand.RunAsync(["add", "LEDGER-GIFT", "--reward", "penny:700", "--expires", "2099-01-01", "--data", f.DataDirectory], TextWriter.Null, TextWriter.Null));
+        // A coupon's money waits in the postbox, which is not the hero's yet; taking it out is the change.
         Assert.Equal("1", (await f.PostAsync("checkCoupon.php", ("id", id), ("Session", session), ("coupon_code", "ledger-gift")))["rs"]);
+        Assert.Equal(count, (await f.ReadAsync(tx => tx.LedgerOfHeroAsync(id, 1000))).Count);
+        var waiting = await f.PostAsync("getPresentList.php", ("id", id), ("Session", session));
+        var idx = waiting["presentIdx1"];
+        Assert.Equal("2", (await f.PostAsync("getPresent.php", ("id", id), ("Session", session), ("presentIdx", idx)))["type"]);
         var gift = (await f.ReadAsync(tx => tx.LedgerOfHeroAsync(id, 1)))[0];
-        Assert.Equal(("checkCoupon.php", "coupon:LEDGER-GIFT", LedgerKeys.Penny, 700L), (gift.Cause, gift.Reference, gift.What, gift.Delta));
+        Assert.Equal(("getPresent.php", "present:" + idx, LedgerKeys.Penny, 700L), (gift.Cause, gift.Reference, gift.What, gift.Delta));
 
         // A battle's money is written for both heroes with the battle's code.
         var opponent = await f.NewAsync();

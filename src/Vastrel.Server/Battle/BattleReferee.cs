@@ -58,7 +58,7 @@ public sealed class BattleReferee(FightEngine engine)
                 if (avenges is { } code) await tx.MarkAvengedAsync(code).ConfigureAwait(false);
                 break;
             case BattleRules.ShadowMode:
-                money = await ShadowPrizeAsync(tx, attacker, attackerBag, won).ConfigureAwait(false);
+                money = await ShadowPrizeAsync(tx, attacker, attackerBag, won, now).ConfigureAwait(false);
                 break;
             // A friendly battle changes nothing but is kept, so it can be watched again.
         }
@@ -100,10 +100,10 @@ public sealed class BattleReferee(FightEngine engine)
 
     /// <summary>
     /// Beating the shadow pays the money and the two heroic chests the mine's question promised;
-    /// they go where they stack or to the first free slot (the battle page has made sure there is
-    /// one). Losing to it costs durability. Wins and losses do not count it.
+    /// they go where they stack or to the first free slot, and to the postbox when the bag has no
+    /// place. Losing to it costs durability. Wins and losses do not count it.
     /// </summary>
-    static async Task<int> ShadowPrizeAsync(IGameTransaction tx, HeroRecord hero, Bag bag, bool won)
+    static async Task<int> ShadowPrizeAsync(IGameTransaction tx, HeroRecord hero, Bag bag, bool won, DateTimeOffset now)
     {
         if (!won)
         {
@@ -113,10 +113,12 @@ public sealed class BattleReferee(FightEngine engine)
         }
         int money = BattleRules.ShadowWinMoney;
         var chests = ShadowChests;
-        int slot = BagRules.PlaceFor(bag, chests) ?? throw new InvalidOperationException("No place for the shadow's chests");
         await tx.SetBattleStandingAsync(hero.Id, Add(hero.Penny, money), hero.Durability, hero.WinCount, hero.LoseCount)
             .ConfigureAwait(false);
-        await tx.PutSlotAsync(hero.Id, slot, BagRules.Merge(bag[slot], chests)).ConfigureAwait(false);
+        if (BagRules.PlaceFor(bag, chests) is { } slot)
+            await tx.PutSlotAsync(hero.Id, slot, BagRules.Merge(bag[slot], chests)).ConfigureAwait(false);
+        else
+            await Postbox.SendAsync(tx, hero.Id, chests, Postbox.BagFullMessage, now).ConfigureAwait(false);
         return money;
     }
 

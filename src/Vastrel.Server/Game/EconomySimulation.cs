@@ -5,7 +5,8 @@ namespace Vastrel.Server.Game;
 
 /// <summary>
 /// Plays seeded players through game days with the server's own rules (prices, reinforcement,
-/// repair, the mine's finds and shadow warriors, the chests, battles fought by the fight engine),
+/// repair, the mine's finds and shadow warriors, the chests, daily attendance, battles fought by
+/// the fight engine),
 /// to see where money comes from and goes, and whether a new player can afford its first upgrade
 /// in its first session (docs/game-rules.md, "The economy"). Players follow simple habits: a
 /// daily session of battles and digging, the sword reinforced to level 10 first and then the
@@ -111,6 +112,7 @@ public sealed class EconomySimulation
     {
         double session = 60.0 * (day == 1 ? FirstSessionMinutes : rng.Next(p.MinMinutes, p.MaxMinutes + 1));
         double start = p.PlaySeconds, end = start + session;
+        Attend(p, day);
         Upgrade(p);
         for (int b = 0; b < BattleRules.ChallengeNormalLimit && p.Durability > 0; b++)
         {
@@ -133,6 +135,16 @@ public sealed class EconomySimulation
         p.PlaySeconds = saved;
         Repair(p);
         Upgrade(p);
+    }
+
+    /// <summary>The day's attendance gift, taken from the postbox at once (its gold buys nothing here).</summary>
+    void Attend(Player p, int day)
+    {
+        var gift = Attendance.RewardOf((day - 1) % Attendance.CycleDays + 1);
+        if (gift is { Kind: ItemKind.Consumable, Type: GameRules.ReinforcementPotion }) p.Potions += gift.Amount;
+        else if (Loot.IsBox(gift))
+            for (int i = 0; i < gift.Amount; i++) OpenChest(p, gift.Type);
+        else p.Earn("attendance sold", ShopRules.SellPrice(gift));
     }
 
     FighterSheet Sheet(Player p)

@@ -9,9 +9,10 @@ namespace Vastrel.Server.Pages;
 /// <see cref="MineRules.DigDelay"/> ("server_error_mining_delay" sooner, and nothing changes).
 /// A shadow warrior replies "shadow" (1) and leaves an offer that one shadow battle may answer.
 /// Otherwise the reply is "slotNumber", "slotData" (the whole receiving stack) and "amount" (what
-/// this dig found); a dig that found nothing, or whose find has no place in the bag, replies
-/// slot 0, "0" and amount 0, the latter also "bagFull" (1) and "lostData", the find it could not
-/// keep. Every dig ends an offer the hero left unanswered.
+/// this dig found); a dig that found nothing replies slot 0, "0" and amount 0. A find with no
+/// place in the bag goes to the postbox: slot 0, "0" and amount 0 as well, with "bagFull" (1),
+/// "postedData" (the find) and "presentCount" (gifts now waiting). Every dig ends an offer the
+/// hero left unanswered.
 /// </summary>
 public sealed class MiningPage(Dice? dice = null) : IPage
 {
@@ -34,7 +35,12 @@ public sealed class MiningPage(Dice? dice = null) : IPage
         var nothing = Reply.Ok().Add("slotNumber", 0).Add("slotData", ItemStrings.Empty).Add("amount", 0);
         if (find is null) return nothing;
         var bag = await ctx.Data.GetBagAsync(hero.Id).ConfigureAwait(false);
-        if (BagRules.PlaceFor(bag, find) is not { } slot) return nothing.Add("bagFull", 1).Add("lostData", ItemStrings.Write(find));
+        if (BagRules.PlaceFor(bag, find) is not { } slot)
+        {
+            await Postbox.SendAsync(ctx.Data, hero.Id, find, Postbox.BagFullMessage, ctx.Now).ConfigureAwait(false);
+            return nothing.Add("bagFull", 1).Add("postedData", ItemStrings.Write(find))
+                .Add("presentCount", await ctx.Data.CountWaitingPresentsAsync(hero.Id).ConfigureAwait(false));
+        }
         bag[slot] = BagRules.Merge(bag[slot], find);
         await ctx.Data.PutSlotAsync(hero.Id, slot, bag[slot]).ConfigureAwait(false);
         return Reply.Ok().Add("slotNumber", slot).Add("slotData", ItemStrings.Write(bag[slot])).Add("amount", find.Amount);

@@ -76,16 +76,12 @@ public sealed class SingleBattlePage(BattleReferee? referee = null, Dice? dice =
 
     /// <summary>
     /// A shadow battle answers the shadow warrior the mine offered this hero: refused without an
-    /// offer that still stands ("server_error_no_shadow"), and with a bag that has no place for
-    /// the two heroic chests a win brings ("server_error_bag_full": the offer stays, so the player
-    /// can make room and come back). Otherwise the offer is used up.
+    /// offer that still stands ("server_error_no_shadow"). Otherwise the offer is used up.
     /// </summary>
     static async Task AnswerShadowOfferAsync(PageContext ctx, HeroRecord hero)
     {
         var mine = await ctx.Data.FindMineStateAsync(hero.Id).ConfigureAwait(false);
         if (mine is null || !MineRules.OfferStands(mine.Offer, ctx.Now)) throw new Refusal(ErrorKeys.NoShadow);
-        var bag = await ctx.Data.GetBagAsync(hero.Id).ConfigureAwait(false);
-        if (BagRules.PlaceFor(bag, BattleReferee.ShadowChests) is null) throw new Refusal(ErrorKeys.BagFull);
         await ctx.Data.PutMineStateAsync(mine with { Offer = null }).ConfigureAwait(false);
     }
 
