@@ -13,7 +13,8 @@ namespace Vastrel.Bench;
 
 /// <summary>
 /// The village's pages on loopback: requests per second of buying, selling, reinforcing and digging
-/// from 16 clients in another process, each as a ratio to an empty page on the same server. Every
+/// from 16 clients in another process, each as a ratio to an empty page on the same server, the two
+/// taking turns in half-second slices so that other work on the machine slows both alike. Every
 /// request is one that succeeds: the heroes are many, so one hero's requests never overlap, and the
 /// server's clock runs fast while digging is measured, so each hero may dig again by its next turn.
 /// </summary>
@@ -23,7 +24,7 @@ internal static class EconomyBench
     const int Heroes = 256, Concurrency = 16, Runs = 5;
     // Requests per hero in one measured batch: buys fill slots 8 to 27, the sales empty them again.
     const int BuysPerHero = 20, TempersPerHero = 30, DigsPerHero = 30;
-    static readonly TimeSpan EmptyWindow = TimeSpan.FromSeconds(3);
+    static readonly TimeSpan Slice = TimeSpan.FromSeconds(0.5);
     // Each hero's turn comes round every Heroes requests, some 25 ms at these rates or more: 1000 times that is well past the 7 s between digs.
     const double MineClockFactor = 1000;
 
@@ -94,17 +95,16 @@ internal static class EconomyBench
             for (int run = 0; run <= Runs; run++)
             {
                 await ResetAsync(tool, heroes);
-                double empty = await LoadClient.RunAsync(server.PageAddress("empty.php"), EmptyWindow, Concurrency);
                 var line = new List<string>();
                 foreach (var (name, mode, count) in pages)
                 {
                     clock.Factor = mode == "mine" ? MineClockFactor : 1;
-                    double rate = await RunLoadAsync(server.BaseAddress + VastrelServer.PagePath.TrimStart('/'), mode, count, accountsFile);
+                    var (rate, empty) = await RunLoadAsync(server.BaseAddress + VastrelServer.PagePath.TrimStart('/'), mode, count, accountsFile);
                     if (run == 0) continue;
                     ratios[name].Add(rate / empty);
-                    line.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {rate:0}/s ({rate / empty:0.00})"));
+                    line.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {rate:0}/s against {empty:0}/s ({rate / empty:0.00})"));
                 }
-                if (run > 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"economy: run {run}: empty page {empty:0}/s; ") + string.Join(", ", line));
+                if (run > 0) Console.WriteLine($"economy: run {run}: " + string.Join(", ", line));
             }
             foreach (var (name, _, _) in pages)
             {
@@ -137,24 +137,28 @@ internal static class EconomyBench
         await tx.CommitAsync();
     }
 
-    static async Task<double> RunLoadAsync(string pagesAddress, string mode, int count, string heroesFile)
+    /// <summary>The page's requests per second and the empty page's, measured in turns by one child process.</summary>
+    static async Task<(double Page, double Empty)> RunLoadAsync(string pagesAddress, string mode, int count, string heroesFile)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, FileName = Environment.ProcessPath! };
         if (Path.GetFileNameWithoutExtension(psi.FileName) == "dotnet") psi.ArgumentList.Add(typeof(EconomyBench).Assembly.Location);
-        foreach (var a in new[] { Command, pagesAddress, mode, count.ToString(CultureInfo.InvariantCulture), Concurrency.ToString(CultureInfo.InvariantCulture), heroesFile })
+        foreach (var a in new[] { Command, pagesAddress, mode, count.ToString(CultureInfo.InvariantCulture), Concurrency.ToString(CultureInfo.InvariantCulture),
+                     heroesFile, Slice.TotalSeconds.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         using var child = Process.Start(psi) ?? throw new InvalidOperationException("could not start the load client");
         var output = child.StandardOutput.ReadToEndAsync();
         var errors = child.StandardError.ReadToEndAsync();
         await child.WaitForExitAsync();
         if (child.ExitCode != 0) throw new InvalidOperationException($"the {mode} load failed ({child.ExitCode}): {await errors}");
-        return double.Parse((await output).Trim(), CultureInfo.InvariantCulture);
+        var figures = (await output).Trim().Split(' ');
+        return (double.Parse(figures[0], CultureInfo.InvariantCulture), double.Parse(figures[1], CultureInfo.InvariantCulture));
     }
 
     /// <summary>
-    /// The child's side: "economy-load PAGES-ADDRESS MODE COUNT CONCURRENCY HEROES-FILE". Sends
-    /// COUNT requests of the mode, request i acting for hero i mod heroes, and prints the requests
-    /// per second. A refusal is a fault of the set-up and fails the run.
+    /// The child's side: "economy-load PAGES-ADDRESS MODE COUNT CONCURRENCY HEROES-FILE SLICE-SECONDS".
+    /// Sends COUNT requests of the mode, request i acting for hero i mod heroes, in slices that take
+    /// turns with slices of the empty page, and prints both pages' requests per second. A refusal
+    /// is a fault of the set-up and fails the run.
     /// </summary>
     public static int RunChild(string[] args)
     {
@@ -178,22 +182,47 @@ internal static class EconomyBench
             };
         }
 
-        int next = -1;
-        async Task Work()
+        var slice = TimeSpan.FromSeconds(double.Parse(args[5], CultureInfo.InvariantCulture));
+
+        async Task Post(string page, KeyValuePair<string, string>[] fields)
         {
-            for (int i = Interlocked.Increment(ref next); i < count; i = Interlocked.Increment(ref next))
-            {
-                var (page, fields) = Request(i);
-                using var content = new FormUrlEncodedContent(fields);
-                using var response = await http.PostAsync(address + page, content);
-                if (response.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"HTTP {(int)response.StatusCode}");
-                var body = await response.Content.ReadAsStringAsync();
-                if (!body.StartsWith("rs=1", StringComparison.Ordinal)) throw new InvalidOperationException($"{page} refused: {body}");
-            }
+            using var content = new FormUrlEncodedContent(fields);
+            using var response = await http.PostAsync(address + page, content);
+            if (response.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"HTTP {(int)response.StatusCode}");
+            var body = await response.Content.ReadAsStringAsync();
+            if (!body.StartsWith("rs=1", StringComparison.Ordinal)) throw new InvalidOperationException($"{page} refused: {body}");
         }
-        var clock = Stopwatch.StartNew();
-        Task.WaitAll(Enumerable.Range(0, concurrency).Select(_ => Work()).ToArray());
-        Console.WriteLine((count / clock.Elapsed.TotalSeconds).ToString("0.0", CultureInfo.InvariantCulture));
+
+        // The page's requests are numbered across its slices; each slice ends at its time or at the last request.
+        int next = -1;
+        long empties = 0;
+        double pageSeconds = 0, emptySeconds = 0;
+        Task RunSlice(bool page, Stopwatch clock) => Task.WhenAll(Enumerable.Range(0, concurrency).Select(async _ =>
+        {
+            while (clock.Elapsed < slice)
+            {
+                if (!page)
+                {
+                    await Post("empty.php", []);
+                    Interlocked.Increment(ref empties);
+                    continue;
+                }
+                int i = Interlocked.Increment(ref next);
+                if (i >= count) return;
+                var (name, fields) = Request(i);
+                await Post(name, fields);
+            }
+        }));
+        while (Volatile.Read(ref next) < count - 1)
+        {
+            var clock = Stopwatch.StartNew();
+            RunSlice(page: false, clock).GetAwaiter().GetResult();
+            emptySeconds += clock.Elapsed.TotalSeconds;
+            clock.Restart();
+            RunSlice(page: true, clock).GetAwaiter().GetResult();
+            pageSeconds += clock.Elapsed.TotalSeconds;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count / pageSeconds:0.0} {empties / emptySeconds:0.0}"));
         return 0;
     }
 
