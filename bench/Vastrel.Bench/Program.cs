@@ -9,7 +9,8 @@ namespace Vastrel.Bench;
 /// Prints the figures of one part, or of every part with "all". Under "all" each part runs in a
 /// process of its own, so no part's figures carry the JIT warm-up, caches or garbage of another.
 /// "fights" prints only the fight rules' figures, "league" only the league sizes (both also part of
-/// "server"). "flood", the slow-connection flood beside normal logins (<see cref="FloodBench"/>),
+/// "server"); "economy" the village pages' requests per second against an empty page.
+/// "flood", the slow-connection flood beside normal logins (<see cref="FloodBench"/>),
 /// runs only when named: it takes a minute and a half and loads the whole machine. So does
 /// "soak [minutes]", which plays in the window for ten minutes (or as many as given) and prints the
 /// memory each minute (<see cref="SoakBench"/>).
@@ -28,6 +29,7 @@ public static class Program
         ("league", _ => { LeagueBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("fights", _ => { FightBench.Run(); return 0; }),
         ("social", _ => { SocialBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
+        ("economy", _ => { EconomyBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("hub", _ => { HubBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("battle", _ => { BattleBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("tables", _ => { TableBench.Run(); return 0; }),
@@ -41,6 +43,7 @@ public static class Program
     {
         if (args is [LoadClient.Command, .. var load]) return LoadClient.Run(load);
         if (args is [FloodClient.Command, .. var flood]) return FloodClient.Run(flood);
+        if (args is [EconomyBench.Command, .. var economy]) return EconomyBench.RunChild(economy);
         var only = args.Length > 0 ? args[0] : "all";
         if (only == "soak")
         {

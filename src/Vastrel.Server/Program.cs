@@ -7,8 +7,9 @@ namespace Vastrel.Server;
 /// <summary>
 /// Runs the server on its own:
 /// dotnet run --project src/Vastrel.Server -- --urls http://127.0.0.1:8080 --data ./data [--no-seed] [--computer-fights MINUTES]
-/// the operator's coupon tool: dotnet run --project src/Vastrel.Server -- coupon add|list … (see CouponCommand),
-/// and the gift tool: dotnet run --project src/Vastrel.Server -- gift send … (see GiftCommand).
+/// the operator's tools: dotnet run --project src/Vastrel.Server -- coupon add|list … (see CouponCommand),
+/// -- gift send … (see GiftCommand), -- ledger verify|show … (see LedgerCommand), and the economy simulation
+/// -- economy-sim (see EconomySimCommand).
 /// Exit codes: 0 stopped cleanly, 1 any other failure, 2 bad command line, and for a failure at
 /// start the number of its <see cref="StartFailure"/> (3 data folder not writable, 4 data folder
 /// in use by another server, 5 certificate, 6 address, 7 database).
@@ -18,15 +19,20 @@ public static class Program
     const string Usage = """
         usage: Vastrel.Server [--urls URLS] [--data DIR] [--no-seed] [--computer-fights MINUTES (0: never)]
                               [--cert FILE.pem --key FILE.pem] [--max-connections N] [--max-connections-per-address N (0: any)]
+                              [--random-seed N (the same luck every run, for tests)]
+               Vastrel.Server coupon … | gift … | ledger verify|show … | economy-sim …
         """;
 
     public static async Task<int> Main(string[] args)
     {
         if (args is ["coupon", .. var rest]) return await CouponCommand.RunAsync(rest, Console.Out, Console.Error);
         if (args is ["gift", .. var giftArgs]) return await GiftCommand.RunAsync(giftArgs, Console.Out, Console.Error);
+        if (args is ["ledger", .. var ledger]) return await LedgerCommand.RunAsync(ledger, Console.Out, Console.Error);
+        if (args is ["economy-sim", .. var sim]) return EconomySimCommand.Run(sim, Console.Out, Console.Error);
         string urls = "http://127.0.0.1:8080", data = "data";
         string? cert = null, key = null;
         bool seed = true;
+        int? randomSeed = null;
         TimeSpan? fights = ServerOptions.DefaultComputerFightInterval;
         var limits = new ConnectionLimits();
         for (int i = 0; i < args.Length; i++)
@@ -52,6 +58,10 @@ public static class Program
                     fights = minutes == 0 ? null : TimeSpan.FromMinutes(minutes);
                     i++;
                     break;
+                case "--random-seed" when i + 1 < args.Length && int.TryParse(args[i + 1], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var seedValue):
+                    randomSeed = seedValue;
+                    i++;
+                    break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option \"{args[i]}\"");
@@ -73,6 +83,7 @@ public static class Program
             Connections = limits,
             SeedWorld = seed,
             ComputerFightInterval = fights,
+            Dice = randomSeed is { } rs ? new Game.Dice(rs) : null,
             ConfigureLogging = l => l
                 .SetMinimumLevel(LogLevel.Information)
                 .AddFilter("Microsoft", LogLevel.Warning),

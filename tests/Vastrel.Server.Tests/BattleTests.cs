@@ -98,9 +98,10 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
         { "", OtherTier, "1", "server_error_out_of_range" },
         { "used up", Above, "1", "server_error_challenge_limit" },
         { "boost used up", Above, "1", "server_error_challenge_limit" },
-        { "shadows used up", Own, "6", "server_error_challenge_limit" },
         { "friendlies used up", Above, "2", "server_error_challenge_limit" },
         { "revenge used up", Above, "4", "server_error_challenge_limit" },
+        { "", Own, "6", "server_error_no_shadow" },
+        { "shadow offer expired", Own, "6", "server_error_no_shadow" },
         { "", Own, "1", "server_error_self" },
         { "", Own, "2", "server_error_self" },
         { "", Own, "4", "server_error_self" },
@@ -131,13 +132,12 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
                 var h = await me.HeroAsync();
                 await f.WriteAsync(tx => tx.SetBattleStandingAsync(me.Id, h.Penny, 0, 0, 0));
                 break;
-            case "used up" or "boost used up" or "shadows used up":
+            case "used up" or "boost used up":
                 if (setup == "boost used up") await f.WriteAsync(tx => tx.PutPremiumBoostAsync(me.Id, new PremiumBoost(5, now.AddDays(3))));
-                preset = setup switch { "used up" => 5, "boost used up" => 20, _ => 5 };
-                int presetMode = setup == "shadows used up" ? 6 : 1;
+                preset = setup == "used up" ? 5 : 20;
                 await f.WriteAsync(async tx =>
                 {
-                    for (int i = 0; i < preset; i++) await tx.InsertBattleAsync(new BattleRecord(0, me.Id, top.Id, presetMode, false, 0, "x", now));
+                    for (int i = 0; i < preset; i++) await tx.InsertBattleAsync(new BattleRecord(0, me.Id, top.Id, 1, false, 0, "x", now));
                 });
                 break;
             case "friendlies used up":
@@ -157,6 +157,10 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
                     for (int i = 0; i < BattleRules.RevengeDailyLimit; i++)
                         await tx.InsertBattleAsync(new BattleRecord(0, me.Id, top.Id, 4, false, 0, "x", now));
                 });
+                break;
+            case "shadow offer expired":
+                var offered = now - MineRules.OfferLifetime - TimeSpan.FromSeconds(1);
+                await f.WriteAsync(tx => tx.PutMineStateAsync(new MineState(me.Id, offered, offered, offered)));
                 break;
             case "no session": session = ""; break;
             case "other's session": session = above.Session; break;
@@ -268,13 +272,24 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
         Assert.Equal(reply["bLog"], (await f.PostAsync("battleLog.php", ("bCode", reply["bCode"])))["bLog"]);
     }
 
+    /// <summary>The mine has just offered the hero a shadow warrior.</summary>
+    Task OfferShadowAsync(string id)
+    {
+        var now = f.Clock.GetUtcNow();
+        return f.WriteAsync(tx => tx.PutMineStateAsync(new MineState(id, now, now, now)));
+    }
+
     [Fact]
-    public async Task Shadow_battles_pay_money_and_two_heroic_chests_or_cost_durability_up_to_the_daily_limit()
+    public async Task A_shadow_battle_answers_the_mines_offer_once_and_pays_what_its_question_promised()
     {
         var me = await f.NewAsync();
-        for (int i = 0; i < BattleRules.ShadowDailyLimit; i++)
+        bool sawWin = false, sawLoss = false;
+        for (int i = 0; i < 60 && !(sawWin && sawLoss); i++)
         {
+            await OfferShadowAsync(me.Id);
             var before = await me.HeroAsync();
+            if (before.Durability <= 10) await f.WriteAsync(tx => tx.SetDurabilityAsync(me.Id, 100));
+            before = await me.HeroAsync();
             var chestsBefore = await ChestsAsync(me.Id);
             var reply = await me.BattleAsync(me.Id, 6);
             AssertFought(reply);
@@ -284,18 +299,44 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
             Assert.Equal((before.WinCount, before.LoseCount, before.Rank, before.LadderPoint), (after.WinCount, after.LoseCount, after.Rank, after.LadderPoint));
             if (reply["result"] == "2")
             {
-                Assert.Equal((before.Penny + 500, before.Durability, "500", chestsBefore + 2),
+                sawWin = true;
+                Assert.Equal((before.Penny + 100_000, before.Durability, "100000", chestsBefore + 2),
                     (after.Penny, after.Durability, reply["matchMoney"], await ChestsAsync(me.Id)));
             }
             else
             {
+                sawLoss = true;
                 Assert.Equal((before.Penny, before.Durability - 10, "0", chestsBefore),
                     (after.Penny, after.Durability, reply["matchMoney"], await ChestsAsync(me.Id)));
             }
+            // Each offer is used once.
+            var again = await me.BattleAsync(me.Id, 6);
+            Assert.Equal(("0", "server_error_no_shadow"), (again["rs"], again["error"]));
         }
-        var limited = await me.BattleAsync(me.Id, 6);
-        Assert.Equal("server_error_challenge_limit", limited["error"]);
-        Assert.Equal(f.Clock.GetUtcNow().UtcDateTime.Date.AddDays(1).ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture), limited["resetTime"]);
+        Assert.True(sawWin && sawLoss, "a fight against an equal shadow should go both ways");
+    }
+
+    [Fact]
+    public async Task A_shadow_win_with_no_place_for_the_chests_sends_them_to_the_postbox()
+    {
+        var me = await f.NewAsync();
+        await f.WriteAsync(async tx =>
+        {
+            for (int slot = 8; slot <= 30; slot++) await tx.PutSlotAsync(me.Id, slot, ItemRecord.Stack(ItemKind.Mineral, 10, 1));
+        });
+        for (int i = 0; i < 60; i++)
+        {
+            await OfferShadowAsync(me.Id);
+            await f.WriteAsync(tx => tx.SetDurabilityAsync(me.Id, 100));
+            var reply = await me.BattleAsync(me.Id, 6);
+            AssertFought(reply);
+            if (reply["result"] != "2") continue;
+            Assert.Equal(0, await ChestsAsync(me.Id));
+            var waiting = await f.ReadAsync(tx => tx.WaitingPresentsAsync(me.Id, 10));
+            Assert.Equal(("E|6|2", "gift_bag_full"), (waiting[0].Item, waiting[0].Message));
+            return;
+        }
+        Assert.Fail("sixty shadow battles without a win");
     }
 
     Task<int> ChestsAsync(string id) => f.ReadAsync(async tx =>
@@ -369,6 +410,7 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
         Assert.Equal(4, replies.Select(r => r["bCode"]).Distinct().Count());
         foreach (var d in defenders) Assert.Equal(1, (await d.HeroAsync()).WinCount);
         await f.AssertLadderConsistentAsync();
+        await f.AssertLedgerBalancedAsync();
     }
 
     [Fact]

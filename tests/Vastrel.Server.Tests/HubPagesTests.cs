@@ -114,7 +114,7 @@ public class HubPagesTests(HubPagesTests.Fixture f) : IClassFixture<HubPagesTest
         Act("openBox.php", "server_error_item_not_found", "openSlotNumber", "1"),
         Act("useTemperPotion.php", "server_error_not_allowed", "slotNumber", "7"),
         Act("useTemperPotion.php", "server_error_not_allowed", "slotNumber", "1"),
-        Act("useTemperPotion.php", "server_error_not_allowed", "slotNumber", "8", "potionSlotNumber", "7"),
+        Act("useTemperPotion.php", "server_error_item_not_found", "slotNumber", "8", "potionSlotNumber", "20"),
         Act("useTemperPotion.php", "server_error_item_not_found", "slotNumber", "20"),
         Act("useTemperPotion.php", "server_error_item_not_found", "slotNumber", "0"),
         Act("useTemperPotion.php", "server_error_item_not_found", "slotNumber", "31"),
@@ -219,6 +219,7 @@ public class HubPagesTests(HubPagesTests.Fixture f) : IClassFixture<HubPagesTest
         var seen = await f.PostAsync("otherHeroProfile.php", ("id", p.Id));
         for (int type = 1; type <= 8; type++)
             Assert.Equal(worn[type].SingleOrDefault() ?? "0", seen["wearSlot" + type]);
+        await f.AssertLedgerBalancedAsync();
     }
 
     [Fact]

@@ -76,7 +76,7 @@ public class NicknameTests : IDisposable
             Assert.Contains("rs=1", await ServerFixture.RawAsync(s, http, "createHero.php", ("id", newer.Id), ("heroType", "2"),
                 ("heroName", "Placeholder"), ("credential", newer.Credential)));
         }
-        // Back to the schema before skeletons (and before the social tables that came after them), with a second name
+        // Back to the schema before skeletons (and before the social and economy tables that came after them), with a second name
         // that the old rules let through beside the first.
         using (var c = new SqliteConnection($"Data Source={Path.Combine(dir, VastrelServer.DatabaseFileName)};Pooling=False"))
         {
@@ -95,6 +95,8 @@ public class NicknameTests : IDisposable
                 ALTER TABLE battles DROP COLUMN views;
                 DROP TABLE presents;
                 DROP TABLE attendance;
+                DROP TABLE ledger;
+                DROP TABLE mine_state;
                 DELETE FROM schema_version WHERE version >= 5;
                 """;
             cmd.ExecuteNonQuery();

@@ -174,6 +174,7 @@ public class RefusalTests(RefusalTests.Fixture f) : IClassFixture<RefusalTests.F
         var replies = await Task.WhenAll(f.CreateHeroAsync(a, ServerFixture.UniqueName()), f.CreateHeroAsync(a, ServerFixture.UniqueName()));
         Assert.Single(replies, r => r["rs"] == "1");
         Assert.Single(replies, r => r.GetValueOrDefault("error") == "server_error_not_allowed");
+        await f.AssertLedgerBalancedAsync();
     }
 
     [Fact]

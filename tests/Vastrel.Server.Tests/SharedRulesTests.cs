@@ -49,6 +49,15 @@ public class SharedRulesTests(ServerFixture f) : IClassFixture<ServerFixture>
         // The grade tables are indexed by grade - 1 and end with the sealed grade.
         { "grades", Of(GameData.WEAPON_COLOR.Length, GameData.WEAPON_COLOR_CODE.Length, GameData.IS_SEALED),
             Of(GameRules.GradeSealed, GameRules.GradeSealed, GameRules.GradeSealed) },
+        { "equipment selling divisors: per grade, per level", Of(GameData.WEAPON_SELL_RATIO, GameData.POTION_SELL_RATIO),
+            Of(ShopRules.WeaponSellRatio, ShopRules.PotionSellRatio) },
+        { "reinforcement fee", Of(GameData.TEMPER_FEE), Of(ReinforceRules.Fee) },
+        { "temper-up boost: points added to the chance", Of(GameData.PREMIUM_RATIO_UP), Of(ReinforceRules.TemperUpBonus) },
+        { "hardcore reinforcement from level, levels a failure takes (one band)", Of(GameData.SAFE_REINFORCEMENT_LEVEL, GameData.UPGRADE_GAP),
+            Of(ReinforceRules.HardcoreLevel, ReinforceRules.HardcoreLoss) },
+        { "least repair fee", Of(GameData.REPAIR_FEE), Of(RepairRules.MinimumFee) },
+        { "seconds between digs", Of((int)GameData.MINING_DELAY), Of((int)MineRules.DigDelay.TotalSeconds) },
+        { "shadow warriors per 10,000 digs, times ten", Of((int)Math.Round(GameData.SHADOW_WARRIOR_RATE * 10)), Of(MineRules.ShadowChance * 100_000 / MineRules.Out) },
         { "timed premium boost codes", Of(GameData.TEMPER_UP_ITEM, GameData.STRENGTH_UP_ITEM, GameData.PENNY_UP_ITEM,
                 GameData.DURABILITY_MAX_ITEM, GameData.CHALLANGE_UP_ITEM, MyHero.PREMIUM_SLOT_COUNT),
             Of(GameRules.TemperUpItem, GameRules.StrengthUpItem, GameRules.PennyUpItem,
@@ -56,8 +65,7 @@ public class SharedRulesTests(ServerFixture f) : IClassFixture<ServerFixture>
     };
 
     // Rules only the client has so far: their server side comes with the page named beside them in
-    // PagesToCome (TEMPER_FEE with the reinforcement branch of "useTemperPotion.php", which the
-    // server still refuses). Each moves into Rules when its server side lands.
+    // PagesToCome. Each moves into Rules when its server side lands.
 
     [Theory]
     [MemberData(nameof(Rules))]
@@ -71,16 +79,6 @@ public class SharedRulesTests(ServerFixture f) : IClassFixture<ServerFixture>
     /// </summary>
     static readonly Dictionary<string, string> PagesToCome = new()
     {
-        // The village crafts: item shop, combination, repair shop, mine.
-        [GameData.BUY_ITEM_URL] = "",
-        [GameData.BUY_ITEM_MULTI_URL] = "",
-        [GameData.BUY_POTION_URL] = "",
-        [GameData.SELL_ITEM_URL] = "WEAPON_SELL_RATIO, POTION_SELL_RATIO",
-        [GameData.SELL_ITEM_MULTI_URL] = "WEAPON_SELL_RATIO, POTION_SELL_RATIO",
-        [GameData.SELL_MINERAL_URL] = "",
-        [GameData.CRAFT_ITEM_URL] = "",
-        [GameData.REPAIR_URL] = "REPAIR_FEE",
-        [GameData.MINING_URL] = "",
         // The store: gold, premium items, ad rewards.
         [GameData.REQUEST_GOLD_URL] = "",
         [GameData.BUY_PREMIUM_ITEM_URL] = "PREMIUM_ITEM_PRICE, PREMIUM_ITEM_DAY",

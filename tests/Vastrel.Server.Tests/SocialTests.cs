@@ -43,6 +43,13 @@ public class SocialFixture : ServerFixture
         await tx.PutSlotAsync(id, 2, ItemRecord.Equipment(4, 1, 200, 0, 100, worn: true));
     });
 
+    /// <summary>The mine has just offered the hero a shadow warrior, which a shadow battle answers.</summary>
+    public Task OfferShadowAsync(string id)
+    {
+        var now = Clock.GetUtcNow();
+        return WriteAsync(tx => tx.PutMineStateAsync(new MineState(id, now, now, now)));
+    }
+
     public Task<int> GiftAsync(params string[] args) => GiftCommand.RunAsync([.. args, "--data", DataDirectory], TextWriter.Null, TextWriter.Null);
 
     /// <summary>A battle a computer-run hero starts, as the background rounds fight them.</summary>
@@ -249,6 +256,7 @@ public class BattleListTests(BattleListTests.Fixture f) : IClassFixture<BattleLi
         var at = f.Clock.GetUtcNow().ToString("yyyyMMddHHmmss");
         var normal = await me.BattleAsync(defender.Id, 1);
         var friendly = await me.BattleAsync(friend, 2);
+        await f.OfferShadowAsync(me.Id);
         var shadow = await me.BattleAsync(me.Id, 6);
 
         var all = await f.PostAsync("battleList.php", ("id", me.Id), ("type", "1"), ("page", "1"));
@@ -335,6 +343,7 @@ public class BattleListTests(BattleListTests.Fixture f) : IClassFixture<BattleLi
         f.Clock.Advance(TimeSpan.FromSeconds(1));
         var attacked = await f.ComputerAttackAsync(cpu, me.Id);     // a computer-run hero attacks me
         f.Clock.Advance(TimeSpan.FromSeconds(1));
+        await f.OfferShadowAsync(me.Id);
         await me.BattleAsync(me.Id, 6);                             // shadow battles are no message
 
         var lines = Messages(await f.PostAsync("dataLog.php", ("id", me.Id)));

@@ -90,10 +90,14 @@ public class ServerFixture : IAsyncLifetime
         },
     };
 
+    /// <summary>The server's chance; a fixture that must know outcomes gives its own.</summary>
+    protected virtual Vastrel.Server.Game.Dice? Dice => null;
+
     public virtual async Task InitializeAsync()
     {
         var options = new ServerOptions
         {
+            Dice = Dice,
             Urls = "http://127.0.0.1:0",
             DataDirectory = DataDirectory,
             SeedWorld = true,
@@ -117,6 +121,18 @@ public class ServerFixture : IAsyncLifetime
     {
         try { Directory.Delete(dir, recursive: true); }
         catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Runs the operator's "ledger verify" on the data folder, beside the running server, and
+    /// fails with what it printed unless every balance and item agrees with the ledger.
+    /// </summary>
+    public async Task AssertLedgerBalancedAsync()
+    {
+        var (output, errors) = (new StringWriter(), new StringWriter());
+        int code = await LedgerCommand.RunAsync(["verify", "--data", DataDirectory], output, errors);
+        Assert.True(code == 0, $"ledger verify exited {code}:\n{output}{errors}");
+        Assert.Contains("every balance and item agrees", output.ToString());
     }
 
     /// <summary>A nickname no other test uses (at most 12 characters).</summary>
@@ -153,4 +169,35 @@ public class ServerFixture : IAsyncLifetime
         Assert.Equal("1", profile["rs"]);
         return (a, profile);
     }
+}
+
+/// <summary>
+/// A generator that returns the numbers a test queued, in order, and seeded ones once the queue
+/// is empty. A queued number outside the range a roll asks for is a mistake in the test.
+/// </summary>
+public sealed class ScriptedRandom(int seed = 7) : Random
+{
+    readonly Random fallback = new(seed);
+    readonly ConcurrentQueue<int> queued = new();
+
+    public void Queue(params int[] values)
+    {
+        foreach (int v in values) queued.Enqueue(v);
+    }
+
+    public void Clear() => queued.Clear();
+
+    public int Pending => queued.Count;
+
+    public override int Next() => Next(0, int.MaxValue);
+    public override int Next(int maxValue) => Next(0, maxValue);
+
+    public override int Next(int minValue, int maxValue)
+    {
+        if (!queued.TryDequeue(out int v)) return fallback.Next(minValue, maxValue);
+        if (v < minValue || v >= maxValue) throw new InvalidOperationException($"queued {v} for a roll in [{minValue}, {maxValue})");
+        return v;
+    }
+
+    public override double NextDouble() => fallback.NextDouble();
 }

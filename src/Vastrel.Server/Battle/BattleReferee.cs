@@ -58,7 +58,7 @@ public sealed class BattleReferee(FightEngine engine)
                 if (avenges is { } code) await tx.MarkAvengedAsync(code).ConfigureAwait(false);
                 break;
             case BattleRules.ShadowMode:
-                money = await ShadowPrizeAsync(tx, attacker, attackerBag, won).ConfigureAwait(false);
+                money = await ShadowPrizeAsync(tx, attacker, attackerBag, won, now).ConfigureAwait(false);
                 break;
             // A friendly battle changes nothing but is kept, so it can be watched again.
         }
@@ -66,6 +66,7 @@ public sealed class BattleReferee(FightEngine engine)
         var log = fight.ToLog(mode);
         long stored = await tx.InsertBattleAsync(
             new BattleRecord(0, attacker.Id, defender.Id, mode, won, money, log, now)).ConfigureAwait(false);
+        tx.AttributeReference("battle:" + stored.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var after = await tx.FindHeroAsync(attacker.Id).ConfigureAwait(false) ?? throw new InvalidOperationException("The attacker vanished");
         // Places in different tiers do not compare.
         var upDown = after.Tier == attacker.Tier ? BattleRules.UpDown(attacker.Rank, after.Rank) : "0";
@@ -94,12 +95,15 @@ public sealed class BattleReferee(FightEngine engine)
         return money;
     }
 
+    /// <summary>The chests a shadow win brings.</summary>
+    public static ItemRecord ShadowChests => ItemRecord.Stack(ItemKind.Consumable, Loot.HeroicChest, BattleRules.ShadowWinChests);
+
     /// <summary>
-    /// Beating the shadow pays money by tier and two heroic chests, which go where they stack or
-    /// to the first free slot (with a full bag, and no postbox yet, only the money is paid).
-    /// Losing to it costs durability. Wins and losses do not count it.
+    /// Beating the shadow pays the money and the two heroic chests the mine's question promised;
+    /// they go where they stack or to the first free slot, and to the postbox when the bag has no
+    /// place. Losing to it costs durability. Wins and losses do not count it.
     /// </summary>
-    static async Task<int> ShadowPrizeAsync(IGameTransaction tx, HeroRecord hero, Bag bag, bool won)
+    static async Task<int> ShadowPrizeAsync(IGameTransaction tx, HeroRecord hero, Bag bag, bool won, DateTimeOffset now)
     {
         if (!won)
         {
@@ -107,12 +111,14 @@ public sealed class BattleReferee(FightEngine engine)
                 hero.WinCount, hero.LoseCount).ConfigureAwait(false);
             return 0;
         }
-        int money = BattleRules.ShadowWinMoneyPerTier * hero.Tier;
+        int money = BattleRules.ShadowWinMoney;
+        var chests = ShadowChests;
         await tx.SetBattleStandingAsync(hero.Id, Add(hero.Penny, money), hero.Durability, hero.WinCount, hero.LoseCount)
             .ConfigureAwait(false);
-        var chests = ItemRecord.Stack(ItemKind.Consumable, Loot.HeroicChest, BattleRules.ShadowWinChests);
         if (BagRules.PlaceFor(bag, chests) is { } slot)
             await tx.PutSlotAsync(hero.Id, slot, BagRules.Merge(bag[slot], chests)).ConfigureAwait(false);
+        else
+            await Postbox.SendAsync(tx, hero.Id, chests, Postbox.BagFullMessage, now).ConfigureAwait(false);
         return money;
     }
 

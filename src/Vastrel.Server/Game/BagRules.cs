@@ -30,6 +30,14 @@ public static class BagRules
         return freed;
     }
 
+    /// <summary>The first empty slot, or null for a full bag.</summary>
+    public static int? FirstEmpty(Bag bag)
+    {
+        for (int slot = 1; slot <= GameRules.BagSize; slot++)
+            if (bag[slot] is null) return slot;
+        return null;
+    }
+
     /// <summary><paramref name="item"/> added to what <paramref name="held"/> holds (null: the slot was empty).</summary>
     public static ItemRecord Merge(ItemRecord? held, ItemRecord item) =>
         held is null ? item : held with { GradeOrAmount = held.Amount + item.Amount };

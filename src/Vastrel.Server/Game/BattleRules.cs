@@ -14,9 +14,6 @@ public static class BattleRules
     /// <summary>Normal battles a hero may start per day (UTC), and with the challenge-up boost (code 5).</summary>
     public const int ChallengeNormalLimit = 5, ChallengeMaxLimit = 20;
 
-    /// <summary>Shadow battles per day (UTC); the mine's shadow offer is not checked by the server, this is.</summary>
-    public const int ShadowDailyLimit = 5;
-
     /// <summary>Friendly battles a hero may start per day (UTC): they cost nothing, so without a limit they could be fought (and stored) at will.</summary>
     public const int FriendlyDailyLimit = 30;
 
@@ -48,8 +45,8 @@ public static class BattleRules
     /// <summary>What losing to one's own shadow costs in durability.</summary>
     public const int ShadowLossDurability = 10;
 
-    /// <summary>Beating one's shadow pays this much money per tier, and two heroic chests.</summary>
-    public const int ShadowWinMoneyPerTier = 500;
+    /// <summary>Beating one's shadow pays this much money and two heroic chests, as the mine's question promises.</summary>
+    public const int ShadowWinMoney = 100_000;
     public const int ShadowWinChests = 2;
 
     /// <summary>Ladder points a normal battle's winner takes from the loser before the upset bonus.</summary>

@@ -85,6 +85,7 @@ public sealed class ComputerFights : BackgroundService
     async Task<BattleOutcome?> FightOneAsync(string heroId, Pairing pair, CancellationToken ct)
     {
         await using var tx = await store.BeginAsync(write: true, ct).ConfigureAwait(false);
+        tx.Attribute("computerFights", clock.GetUtcNow());
         // Read again under the write lock: a player's battle may have moved the hero since the round began.
         if (await tx.FindHeroAsync(heroId).ConfigureAwait(false) is not { } hero) return null;
         if (await pair(tx, hero).ConfigureAwait(false) is not { } pairing) return null;

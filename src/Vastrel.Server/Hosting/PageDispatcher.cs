@@ -140,6 +140,8 @@ sealed class PageDispatcher
     async Task<Reply> RunInTransactionAsync(IPage page, FormData form, bool write, DateTimeOffset now, IPAddress? client, CancellationToken ct)
     {
         await using var tx = await store.BeginAsync(write, ct).ConfigureAwait(false);
+        // Every change of money or goods the page makes is the page's, in the ledger.
+        tx.Attribute(page.Name, now);
         var ctx = Context(tx, now, client, ct);
         bool committed = false;
         try

@@ -51,6 +51,14 @@ public sealed class ServerOptions
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>
+    /// The server's chance (finds, shadow warriors, reinforcement, new items, chests, combination,
+    /// fights). A seeded one (<c>new Dice(seed)</c>) lets a test know what its requests will meet:
+    /// the draws follow one sequence in the order the requests are served; a test may also give
+    /// its own generator. Null, the default, draws from the shared random generator.
+    /// </summary>
+    public Game.Dice? Dice { get; init; }
+
+    /// <summary>
     /// How often computer-run heroes fight a round (<see cref="ComputerFights"/>); null or zero
     /// turns them off, as a test that wants a still world does.
     /// </summary>

@@ -28,14 +28,16 @@ public static class VastrelServer
 
     public const string DatabaseFileName = "vastrel.db";
 
-    /// <summary>The game's own pages.</summary>
-    public static IReadOnlyList<IPage> GamePages() =>
+    /// <summary>The game's own pages; those that roll draw from <paramref name="dice"/> (the shared generator by default).</summary>
+    public static IReadOnlyList<IPage> GamePages(Game.Dice? dice = null) =>
         [new ProfilePage(), new InventoryPage(), new FriendListPage(), new CheckNicknamePage(), new CreateHeroPage(),
-            new AlignInventoryPage(), new WearItemPage(), new OpenBoxPage(), new UseItemPage(), new AddFriendPage(),
-            new OtherHeroProfilePage(), new CheckCouponPage(), new SingleBattlePage(), new BattleLogPage(), new ModeDataPage(),
+            new AlignInventoryPage(), new WearItemPage(), new OpenBoxPage(dice), new UseItemPage(dice), new AddFriendPage(),
+            new OtherHeroProfilePage(), new CheckCouponPage(), new SingleBattlePage(dice: dice), new BattleLogPage(), new ModeDataPage(),
             new BattleRankPage(), new TotalRankPage(), new FindRankPage(), new BattleListPage(), new FindBattleListPage(),
             new ViewBattlePage(), new DataLogPage(), new RemoveFriendPage(), new GetPresentListPage(), new GetPresentPage(),
-            new DailyEventPage()];
+            new DailyEventPage(),
+            new BuyItemPage(dice), new BuyItemMultiPage(dice), new BuyPotionPage(), new SellItemPage(), new SellItemMultiPage(),
+            new SellMineralPage(), new CraftItemPage(dice), new RepairPage(), new MiningPage(dice)];
 
     /// <summary>
     /// Takes the data folder, opens the database and starts listening. Whatever the operator can
@@ -140,7 +142,7 @@ public static class VastrelServer
             await InitializeStoreAsync(store, options, databasePath, ct).ConfigureAwait(false);
 
             var notice = new NoticeSource(options.Notice, dataDirectory, m => log.LogWarning("{Message}", m));
-            var dispatcher = new PageDispatcher(GamePages().Concat(options.ExtraPages), store, options, log, throttle,
+            var dispatcher = new PageDispatcher(GamePages(options.Dice).Concat(options.ExtraPages), store, options, log, throttle,
                 new CreationQuota(options.Creations), RequestLimiting.PerHero(options.Requests));
 
             // Before anything else, so a flood from one address costs no more than its refusals.

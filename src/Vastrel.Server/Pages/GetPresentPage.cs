@@ -29,6 +29,7 @@ public sealed class GetPresentPage : IPage
         if (gift is null || gift.HeroId != hero.Id || gift.Received is not null) throw new Refusal(ErrorKeys.PresentNotFound);
         var item = Postbox.ReadGift(gift.Item) ?? throw new InvalidOperationException($"Gift {idx} holds no item this server can read");
         if (!await ctx.Data.TryReceivePresentAsync(idx, hero.Id, ctx.Now).ConfigureAwait(false)) throw new Refusal(ErrorKeys.PresentNotFound);
+        ctx.Data.AttributeReference("present:" + idx.ToString(CultureInfo.InvariantCulture));
 
         var reply = Reply.Ok();
         if (Postbox.IsGold(item))

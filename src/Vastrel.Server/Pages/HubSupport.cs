@@ -33,4 +33,22 @@ static class HubSupport
 
     /// <summary>Adds to a wallet without overflowing it.</summary>
     public static int Add(int held, int more) => (int)Math.Min(int.MaxValue, (long)held + more);
+
+    /// <summary>Money after paying <paramref name="price"/>; refused when the hero holds less.</summary>
+    public static int Pay(int held, long price) =>
+        price <= held ? (int)(held - price) : throw new Refusal(ErrorKeys.NotEnoughMoney);
+
+    /// <summary>Money after receiving <paramref name="amount"/>; a purse that cannot hold it all refuses the deal rather than losing the rest.</summary>
+    public static int Receive(int held, long amount) =>
+        held + amount <= int.MaxValue ? (int)(held + amount) : throw new Refusal(ErrorKeys.NotAllowed);
+
+    /// <summary>The whole bag as the client rebuilds it: "slot1" … "slot30", "0" for an empty slot.</summary>
+    public static Reply AddBag(this Reply reply, Bag bag)
+    {
+        for (int slot = 1; slot <= GameRules.BagSize; slot++) reply.Add("slot" + slot, ItemStrings.Write(bag[slot]));
+        return reply;
+    }
+
+    /// <summary>The hero data text of what the bag has worn.</summary>
+    public static string HeroData(HeroRecord hero, Bag bag) => HeroStats.Compute(hero.BaseAttack, hero.BaseHealth, bag.Worn()).ToHeroData();
 }

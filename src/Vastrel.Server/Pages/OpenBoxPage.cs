@@ -10,9 +10,8 @@ namespace Vastrel.Server.Pages;
 /// "boxSlotData" (the chest stack now, "0" when it was the last), "itemSlotNumber",
 /// "itemSlotData" (the whole content of the receiving slot) and "penny".
 /// </summary>
-public sealed class OpenBoxPage(Random? rng = null) : IPage
+public sealed class OpenBoxPage(Dice? dice = null) : IPage
 {
-    readonly Random rng = rng ?? Random.Shared;
 
     public string Name => "openBox.php";
     public PageAccess Access => PageAccess.Write;
@@ -25,10 +24,9 @@ public sealed class OpenBoxPage(Random? rng = null) : IPage
         var box = bag[boxSlot];
         if (!Loot.IsBox(box)) throw new Refusal(ErrorKeys.ItemNotFound);
 
-        ItemRecord content;
-        lock (rng) content = Loot.Draw(box!.Type, rng);
+        var content = (dice ?? Dice.Shared).Roll(r => Loot.Draw(box!.Type, r));
         // The last chest of a stack leaves its slot free for what it held.
-        int? place = BagRules.PlaceFor(bag, content, freed: box.Amount == 1 ? boxSlot : null);
+        int? place = BagRules.PlaceFor(bag, content, freed: box!.Amount == 1 ? boxSlot : null);
         if (place is not { } itemSlot) throw new Refusal(ErrorKeys.BagFull);
 
         var boxLeft = box.Amount > 1 ? box with { GradeOrAmount = box.Amount - 1 } : null;

@@ -14,7 +14,7 @@ namespace Vastrel.Server.Pages;
 /// "matchMoney", "durability", "wantedMoney", "winCount" and "loseCount", all after the battle.
 /// The daily-limit refusal adds "resetTime", when the allowance starts again.
 /// </summary>
-public sealed class SingleBattlePage(BattleReferee? referee = null) : IPage
+public sealed class SingleBattlePage(BattleReferee? referee = null, Dice? dice = null) : IPage
 {
     public string Name => "singleBattle.php";
     public PageAccess Access => PageAccess.Write;
@@ -52,12 +52,12 @@ public sealed class SingleBattlePage(BattleReferee? referee = null) : IPage
                 avenges = loss.Code;
                 break;
             case BattleRules.ShadowMode:
-                await RequireTodayBelowAsync(ctx, hero.Id, mode, BattleRules.ShadowDailyLimit).ConfigureAwait(false);
+                await AnswerShadowOfferAsync(ctx, hero).ConfigureAwait(false);
                 break;
         }
 
-        var outcome = await (referee ?? BattleReferee.Shared)
-            .FightAsync(ctx.Data, hero, defender, mode, ctx.Now, RandomNumberGenerator.GetInt32(int.MaxValue), avenges).ConfigureAwait(false);
+        int seed = dice?.IsSeeded == true ? dice.Next(int.MaxValue) : RandomNumberGenerator.GetInt32(int.MaxValue);
+        var outcome = await (referee ?? BattleReferee.Shared).FightAsync(ctx.Data, hero, defender, mode, ctx.Now, seed, avenges).ConfigureAwait(false);
         var after = outcome.Attacker;
         return Reply.Ok()
             .Add("bCode", outcome.Code)
@@ -72,6 +72,17 @@ public sealed class SingleBattlePage(BattleReferee? referee = null) : IPage
             .Add("wantedMoney", 0)
             .Add("winCount", after.WinCount)
             .Add("loseCount", after.LoseCount);
+    }
+
+    /// <summary>
+    /// A shadow battle answers the shadow warrior the mine offered this hero: refused without an
+    /// offer that still stands ("server_error_no_shadow"). Otherwise the offer is used up.
+    /// </summary>
+    static async Task AnswerShadowOfferAsync(PageContext ctx, HeroRecord hero)
+    {
+        var mine = await ctx.Data.FindMineStateAsync(hero.Id).ConfigureAwait(false);
+        if (mine is null || !MineRules.OfferStands(mine.Offer, ctx.Now)) throw new Refusal(ErrorKeys.NoShadow);
+        await ctx.Data.PutMineStateAsync(mine with { Offer = null }).ConfigureAwait(false);
     }
 
     /// <summary>The reply field of a daily-limit refusal: when the allowance starts again (UTC, "yyyyMMddHHmmss").</summary>

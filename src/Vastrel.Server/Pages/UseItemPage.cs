@@ -11,11 +11,11 @@ namespace Vastrel.Server.Pages;
 /// bundle (consumable 10) goes into the money, a gold bundle (consumable 9) into the gold, and
 /// the slot empties; nothing else can be used on its own ("server_error_not_allowed"). Replies
 /// "slotNumber", "slotData" ("0"), "penny", "gold".</item>
-/// <item>Reinforcement (the form also carries "potionSlotNumber"): not served yet, refused with
-/// "server_error_not_allowed".</item>
+/// <item>Reinforcement at the blacksmith (the form also carries "potionSlotNumber", the bag slot of
+/// the potions): <see cref="ReinforceAsync"/>.</item>
 /// </list>
 /// </summary>
-public sealed class UseItemPage : IPage
+public sealed class UseItemPage(Dice? dice = null) : IPage
 {
     public const int GoldBundle = 9, MoneyBundle = 10;
 
@@ -45,7 +45,44 @@ public sealed class UseItemPage : IPage
         return Reply.Ok().Add("slotNumber", slot).Add("slotData", ItemStrings.Empty).Add("penny", penny).Add("gold", gold);
     }
 
-    /// <summary>The blacksmith's reinforcement; its rules come with the reinforcement screen.</summary>
-    static Task<Reply> ReinforceAsync(HeroRecord hero, int slot, FormData form, PageContext ctx) =>
-        throw new Refusal(ErrorKeys.NotAllowed);
+    /// <summary>
+    /// Reinforces the equipment in "slotNumber" with the potions in "potionSlotNumber"
+    /// (<see cref="ReinforceRules"/>): the slot must hold equipment that is not sealed
+    /// ("server_error_sealed") and below the top level, the potion slot reinforcement or legendary
+    /// potions, as many as the attempt spends ("server_error_not_enough_potions"), and the hero the
+    /// fee. Potions and fee are spent whatever the outcome. Replies "temperResultNumber" (levels
+    /// gained; 0 failed with nothing lost; below 0 the levels a hardcore failure took), "heroData",
+    /// "slotNumber", "slotData", "potionSlotNumber", "potionSlotData" and "penny".
+    /// </summary>
+    async Task<Reply> ReinforceAsync(HeroRecord hero, int slot, FormData form, PageContext ctx)
+    {
+        int potionSlot = HubSupport.Slot(form, "potionSlotNumber");
+        var bag = await ctx.Data.GetBagAsync(hero.Id).ConfigureAwait(false);
+        var item = bag[slot];
+        var potions = bag[potionSlot];
+        if (item is not { Kind: ItemKind.Equipment } || potionSlot == slot) throw new Refusal(ErrorKeys.ItemNotFound);
+        if (item.Grade == GameRules.GradeSealed) throw new Refusal(ErrorKeys.Sealed);
+        if (item.Level >= ReinforceRules.MaxLevel) throw new Refusal(ErrorKeys.NotAllowed);
+        if (potions is not { Kind: ItemKind.Consumable } || !ReinforceRules.IsPotion(potions.Type)) throw new Refusal(ErrorKeys.ItemNotFound);
+        int spent = ReinforceRules.PotionsNeeded(item.Level, potions.Type);
+        if (potions.Amount < spent) throw new Refusal(ErrorKeys.NotEnoughPotions);
+        int penny = HubSupport.Pay(hero.Penny, ReinforceRules.Fee);
+
+        bool temperUp = (await ctx.Data.ActivePremiumBoostsAsync(hero.Id, ctx.Now).ConfigureAwait(false))
+            .Any(b => b.Code == GameRules.TemperUpItem);
+        int result = (dice ?? Dice.Shared).Roll(r => ReinforceRules.Roll(item.Level, temperUp, r));
+        bag[slot] = item with { Level = Math.Max(0, item.Level + result) };
+        bag[potionSlot] = potions.Amount > spent ? potions with { GradeOrAmount = potions.Amount - spent } : null;
+        await ctx.Data.PutSlotAsync(hero.Id, slot, bag[slot]).ConfigureAwait(false);
+        await ctx.Data.PutSlotAsync(hero.Id, potionSlot, bag[potionSlot]).ConfigureAwait(false);
+        await ctx.Data.SetWalletAsync(hero.Id, penny, hero.Gold).ConfigureAwait(false);
+        return Reply.Ok()
+            .Add("temperResultNumber", result)
+            .Add("heroData", HubSupport.HeroData(hero, bag))
+            .Add("slotNumber", slot)
+            .Add("slotData", ItemStrings.Write(bag[slot]))
+            .Add("potionSlotNumber", potionSlot)
+            .Add("potionSlotData", ItemStrings.Write(bag[potionSlot]))
+            .Add("penny", penny);
+    }
 }

@@ -42,4 +42,14 @@ public static class ErrorKeys
 
     /// <summary>The body of an HTTP 429 answer (too many requests); the client shows its own text for the status.</summary>
     public const string RateLimited = "error_rate_limited";
+    /// <summary>A dig sooner than the mine's delay after the last one.</summary>
+    public const string MiningDelay = "server_error_mining_delay";
+    /// <summary>A shadow battle without a shadow warrior the mine offered and that still waits.</summary>
+    public const string NoShadow = "server_error_no_shadow";
+    public const string Sealed = "server_error_sealed";
+    public const string NotEnoughPotions = "server_error_not_enough_potions";
+    public const string NotForSale = "server_error_not_for_sale";
+    public const string DurabilityFull = "server_error_durability_full";
+    /// <summary>Only a normal item can be the main item of a combination.</summary>
+    public const string NotCombinable = "server_error_not_combinable";
 }

@@ -49,6 +49,7 @@ public static class WorldSeeder
 
     public static async Task SeedAsync(IGameTransaction tx, DateTimeOffset now)
     {
+        tx.Attribute("seed", now);
         foreach (var h in Plan())
         {
             await tx.InsertAccountAsync(new AccountRecord(h.Id, null, h.Nickname, "", IsComputer: true, now)).ConfigureAwait(false);

@@ -16,11 +16,14 @@ namespace Vastrel.Server.Storage.Sqlite;
 /// <remarks>
 /// Durability: synchronous=NORMAL. With the write-ahead log that never corrupts the file; a
 /// process crash loses nothing committed, and a power cut or OS crash can lose the last commits
-/// before it (the log is synced at checkpoints, not at every commit).
+/// before it (the log is synced at checkpoints, not at every commit; the server checkpoints in the
+/// background every 50 ms).
 /// </remarks>
 public sealed class SqliteGameStore : IGameStore
 {
     const int BusyTimeoutMs = 10_000;
+
+    static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(50);
 
     // PRAGMA user_version of a world whose sessions an older server kept inside it, while it ran; 0 once it closed it cleanly.
     const int LegacyOpenMark = 1;
@@ -38,6 +41,9 @@ public sealed class SqliteGameStore : IGameStore
     readonly Stack<StoreConnection> idleReaders = new();
     readonly SqliteWriter writer;
     readonly SessionTable? sessions;
+    readonly ILogger? log;
+    readonly CancellationTokenSource stopCheckpoints = new();
+    Task? checkpoints;
     // Newest last; looked up by version (Ladder.NextSeq), which every committed ladder change raises.
     readonly List<Ladder> ladders = new();
     int disposing;
@@ -83,9 +89,70 @@ public sealed class SqliteGameStore : IGameStore
             ForeignKeys = true,
             DefaultTimeout = BusyTimeoutMs / 1000,
         }.ToString();
-        writer = new SqliteWriter(Open);
         if (keepsSessions)
+        {
+            // The server's writer leaves checkpoints to CheckpointLoopAsync, so no request waits for one.
+            writer = new SqliteWriter(() => OpenWith("PRAGMA wal_autocheckpoint = 0;"));
             sessions = new SessionTable(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, SessionTable.FileName), log);
+            this.log = log;
+        }
+        else writer = new SqliteWriter(Open);
+    }
+
+    StoreConnection OpenWith(string pragma)
+    {
+        var c = Open();
+        try
+        {
+            c.Execute(pragma);
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Copies the write-ahead log into the database every <see cref="CheckpointInterval"/>, beside
+    /// the writer (a passive checkpoint waits for nobody and nobody waits for it). Left to the
+    /// committing request, a checkpoint and its sync of the file came every few hundred commits and
+    /// held up that request and every writer behind it. The guarantees stay: the log is still synced
+    /// before each checkpoint, and the last connection to close checkpoints what is left.
+    /// </summary>
+    async Task CheckpointLoopAsync(CancellationToken stop)
+    {
+        StoreConnection? c = null;
+        string? lastFailure = null;
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await Task.Delay(CheckpointInterval, stop).ConfigureAwait(false);
+                try
+                {
+                    c ??= Open();
+                    c.Statement("PRAGMA wal_checkpoint(PASSIVE);").ExecuteNonQuery();
+                    lastFailure = null;
+                }
+                catch (SqliteException e)
+                {
+                    // Tried again at the next interval; said once, not every 50 ms.
+                    if (e.Message != lastFailure) log?.LogWarning("A checkpoint of the database failed ({Error}); retrying", e.Message);
+                    lastFailure = e.Message;
+                    c?.Dispose();
+                    c = null;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+        }
+        finally
+        {
+            c?.Dispose();
+        }
     }
 
     StoreConnection Open() => StoreConnection.Open(connectionString, BusyTimeoutMs);
@@ -108,7 +175,11 @@ public sealed class SqliteGameStore : IGameStore
             await work.CommitAsync().ConfigureAwait(false);
             // Read once now, so the first requests do not each read the whole table.
             LadderAt((long)(c.Statement("SELECT next_seq FROM ladder_state;").ExecuteScalar() ?? 0L), c);
-            if (sessions is not null) await sessions.OpenAsync(carried).ConfigureAwait(false);
+            if (sessions is not null)
+            {
+                await sessions.OpenAsync(carried).ConfigureAwait(false);
+                checkpoints ??= Task.Run(() => CheckpointLoopAsync(stopCheckpoints.Token));
+            }
         }
         finally
         {
@@ -266,6 +337,9 @@ public sealed class SqliteGameStore : IGameStore
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref disposing, 1) != 0) return;
+        stopCheckpoints.Cancel();
+        if (checkpoints is not null) await checkpoints.ConfigureAwait(false);
+        stopCheckpoints.Dispose();
         if (sessions is not null) await sessions.DisposeAsync().ConfigureAwait(false);
         // Closing every connection releases the file, so the data folder can be moved or deleted.
         lock (idleReaders) disposed = true;

@@ -79,9 +79,14 @@ sealed partial class SqliteGameTransaction
         return list;
     }
 
-    public Task SetBattleStandingAsync(string heroId, int penny, int durability, int winCount, int loseCount) => Execute(
-        "UPDATE heroes SET penny = $p, durability = $d, win_count = $w, lose_count = $l WHERE id = $id;",
-        ("$id", heroId), ("$p", penny), ("$d", durability), ("$w", winCount), ("$l", loseCount));
+    public async Task SetBattleStandingAsync(string heroId, int penny, int durability, int winCount, int loseCount)
+    {
+        var (oldPenny, _) = await WalletOf(heroId).ConfigureAwait(false);
+        await Execute(
+            "UPDATE heroes SET penny = $p, durability = $d, win_count = $w, lose_count = $l WHERE id = $id;",
+            ("$id", heroId), ("$p", penny), ("$d", durability), ("$w", winCount), ("$l", loseCount)).ConfigureAwait(false);
+        Record(heroId, LedgerKeys.Penny, (long)penny - oldPenny);
+    }
 
     public async Task MoveOnLadderAsync(string heroId, int ladderPoints)
     {

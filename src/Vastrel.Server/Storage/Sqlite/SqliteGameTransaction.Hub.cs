@@ -1,10 +1,17 @@
+using Vastrel.Server.Game;
+
 namespace Vastrel.Server.Storage.Sqlite;
 
 /// <summary>The village hub's storage operations.</summary>
 sealed partial class SqliteGameTransaction
 {
-    public Task SetWalletAsync(string heroId, int penny, int gold) => Execute(
-        "UPDATE heroes SET penny = $p, gold = $g WHERE id = $id;", ("$id", heroId), ("$p", penny), ("$g", gold));
+    public async Task SetWalletAsync(string heroId, int penny, int gold)
+    {
+        var (oldPenny, oldGold) = await WalletOf(heroId).ConfigureAwait(false);
+        await Execute("UPDATE heroes SET penny = $p, gold = $g WHERE id = $id;", ("$id", heroId), ("$p", penny), ("$g", gold)).ConfigureAwait(false);
+        Record(heroId, LedgerKeys.Penny, (long)penny - oldPenny);
+        Record(heroId, LedgerKeys.Gold, (long)gold - oldGold);
+    }
 
     public async Task<CouponRecord?> FindCouponAsync(string code)
     {

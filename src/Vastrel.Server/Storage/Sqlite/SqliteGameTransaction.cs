@@ -169,6 +169,8 @@ sealed partial class SqliteGameTransaction : IGameTransaction
             return false;
         }
         ladder = ladderNow.With(entry);
+        Record(h.Id, LedgerKeys.Penny, h.Penny);
+        Record(h.Id, LedgerKeys.Gold, h.Gold);
         return true;
     }
 
@@ -212,20 +214,27 @@ sealed partial class SqliteGameTransaction : IGameTransaction
         return bag;
     }
 
-    public Task PutSlotAsync(string heroId, int slot, ItemRecord? item)
+    public async Task PutSlotAsync(string heroId, int slot, ItemRecord? item)
     {
         if (slot is < 1 or > GameRules.BagSize) throw new ArgumentOutOfRangeException(nameof(slot));
+        if (!CanWrite) throw new InvalidOperationException("This request's transaction is read-only");
+        // The ledger counts what left the slot and what came in.
+        RecordItem(heroId, await SlotOf(heroId, slot).ConfigureAwait(false), -1);
+        RecordItem(heroId, item, +1);
         if (item is null)
-            return Execute("DELETE FROM inventory WHERE hero_id = $id AND slot = $slot;", ("$id", heroId), ("$slot", slot));
+        {
+            await Execute("DELETE FROM inventory WHERE hero_id = $id AND slot = $slot;", ("$id", heroId), ("$slot", slot)).ConfigureAwait(false);
+            return;
+        }
         var o = item.Options;
-        return Execute(
+        await Execute(
             "INSERT OR REPLACE INTO inventory (hero_id, slot, kind, type, grade_amount, level, attack_power, defence_power, attack_up, " +
             "damage_down, hp_up, accuracy_up, guard_up, critical_up, absorb_up, combo_up, is_worn) VALUES ($id, $slot, $kind, $type, $ga, " +
             "$lv, $ap, $dp, $o1, $o2, $o3, $o4, $o5, $o6, $o7, $o8, $worn);",
             ("$id", heroId), ("$slot", slot), ("$kind", (int)item.Kind), ("$type", item.Type), ("$ga", item.GradeOrAmount),
             ("$lv", item.Level), ("$ap", item.AttackPower), ("$dp", item.DefencePower), ("$o1", o.AttackUp), ("$o2", o.DamageDown),
             ("$o3", o.HpUp), ("$o4", o.AccuracyUp), ("$o5", o.GuardUp), ("$o6", o.CriticalUp), ("$o7", o.AbsorbUp),
-            ("$o8", o.ComboUpTenths), ("$worn", item.IsWorn ? 1 : 0));
+            ("$o8", o.ComboUpTenths), ("$worn", item.IsWorn ? 1 : 0)).ConfigureAwait(false);
     }
 
     public async Task<IReadOnlyList<PremiumBoost>> ActivePremiumBoostsAsync(string heroId, DateTimeOffset now)
@@ -283,6 +292,7 @@ sealed partial class SqliteGameTransaction : IGameTransaction
     public async Task CommitAsync()
     {
         ObjectDisposedException.ThrowIf(released, this);
+        await FlushLedgerAsync().ConfigureAwait(false);
         if (ladder is not null && !ReferenceEquals(ladder, ladderAtStart))
         {
             // Known to the store before the commit: a reader can name this version only once the commit is in.

@@ -91,6 +91,7 @@ static class SqliteSchema
         (5, SqliteNicknameSchema.Migration5),
         (6, SqliteSocialSchema.Migration6),
         (7, SqliteSessionSchema.Migration7),
+        (8, SqliteEconomySchema.Migration8),
     ];
 
     /// <summary>Work a migration needs done in code, run right after its SQL and in the same transaction.</summary>

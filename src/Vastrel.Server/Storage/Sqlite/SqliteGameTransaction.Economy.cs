@@ -1,0 +1,159 @@
+using Microsoft.Data.Sqlite;
+using Vastrel.Server.Game;
+using Vastrel.Server.Protocol;
+
+namespace Vastrel.Server.Storage.Sqlite;
+
+/// <summary>
+/// The ledger's side of a transaction. Every write of money, gold or a bag slot goes through this
+/// class's bookkeeping: the store reads what the row held before, and the difference is added to
+/// the transaction's changes by hero and thing. At commit the changes that did not cancel out
+/// (an item moved from one slot to another, say) become ledger lines, inside the same SQLite
+/// transaction as the writes, so a ledger line exists exactly when its change does.
+/// </summary>
+sealed partial class SqliteGameTransaction
+{
+    // Net changes by hero and thing, in the order they first changed.
+    readonly Dictionary<(string Hero, string What), long> ledgerChanges = new();
+    readonly List<(string Hero, string What)> ledgerOrder = new();
+    string ledgerCause = "store", ledgerReference = "";
+    DateTimeOffset? ledgerAt;
+
+    public void Attribute(string cause, DateTimeOffset at)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(cause);
+        ledgerCause = cause;
+        ledgerAt = at;
+    }
+
+    public void AttributeReference(string reference) => ledgerReference = reference ?? "";
+
+    void Record(string heroId, string what, long delta)
+    {
+        if (delta == 0) return;
+        var key = (heroId, what);
+        if (ledgerChanges.TryGetValue(key, out long held)) ledgerChanges[key] = held + delta;
+        else
+        {
+            ledgerChanges.Add(key, delta);
+            ledgerOrder.Add(key);
+        }
+    }
+
+    void RecordItem(string heroId, ItemRecord? item, int sign)
+    {
+        if (item is not null) Record(heroId, LedgerKeys.Of(item), sign * (long)LedgerKeys.Count(item));
+    }
+
+    async Task<(int Penny, int Gold)> WalletOf(string heroId)
+    {
+        await using var r = await Command("SELECT penny, gold FROM heroes WHERE id = $id;", ("$id", heroId))
+            .ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false)) throw new InvalidOperationException("No such hero");
+        return (r.GetInt32(0), r.GetInt32(1));
+    }
+
+    async Task<ItemRecord?> SlotOf(string heroId, int slot)
+    {
+        await using var r = await Command(
+            $"SELECT {InventoryColumns} FROM inventory WHERE hero_id = $id AND slot = $slot;", ("$id", heroId), ("$slot", slot))
+            .ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? ReadItem(r) : null;
+    }
+
+    /// <summary>Writes the ledger lines of the changes that did not cancel out; part of the commit.</summary>
+    async Task FlushLedgerAsync()
+    {
+        long at = Ms(ledgerAt ?? DateTimeOffset.UtcNow);
+        foreach (var key in ledgerOrder)
+        {
+            long delta = ledgerChanges[key];
+            if (delta == 0) continue;
+            await Execute("INSERT INTO ledger (at_ms, hero_id, cause, ref, what, delta) VALUES ($t, $h, $c, $r, $w, $d);",
+                ("$t", at), ("$h", key.Hero), ("$c", ledgerCause), ("$r", ledgerReference), ("$w", key.What), ("$d", delta))
+                .ConfigureAwait(false);
+        }
+        ledgerChanges.Clear();
+        ledgerOrder.Clear();
+    }
+
+    public async Task SetDurabilityAsync(string heroId, int durability) =>
+        await Execute("UPDATE heroes SET durability = $d WHERE id = $id;", ("$id", heroId), ("$d", durability)).ConfigureAwait(false);
+
+    public async Task<MineState?> FindMineStateAsync(string heroId)
+    {
+        await using var r = await Command("SELECT last_dig_ms, offer_ms, last_offer_ms FROM mine_state WHERE hero_id = $id;", ("$id", heroId))
+            .ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false)) return null;
+        return new MineState(heroId, Time(r.GetInt64(0)), r.IsDBNull(1) ? null : Time(r.GetInt64(1)), r.IsDBNull(2) ? null : Time(r.GetInt64(2)));
+    }
+
+    public Task PutMineStateAsync(MineState s) => Execute(
+        "INSERT INTO mine_state (hero_id, last_dig_ms, offer_ms, last_offer_ms) VALUES ($id, $d, $o, $l) " +
+        "ON CONFLICT (hero_id) DO UPDATE SET last_dig_ms = excluded.last_dig_ms, offer_ms = excluded.offer_ms, last_offer_ms = excluded.last_offer_ms;",
+        ("$id", s.HeroId), ("$d", Ms(s.LastDig)), ("$o", s.Offer is { } o ? Ms(o) : null), ("$l", s.LastOffer is { } l ? Ms(l) : null));
+
+    public async Task<IReadOnlyList<LedgerEntry>> LedgerOfHeroAsync(string heroId, int limit)
+    {
+        await using var r = await Command(
+            "SELECT seq, at_ms, hero_id, cause, ref, what, delta FROM ledger WHERE hero_id = $id ORDER BY seq DESC LIMIT $n;",
+            ("$id", heroId), ("$n", limit)).ExecuteReaderAsync().ConfigureAwait(false);
+        var list = new List<LedgerEntry>();
+        while (await r.ReadAsync().ConfigureAwait(false))
+            list.Add(new LedgerEntry(r.GetInt64(0), Time(r.GetInt64(1)), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetInt64(6)));
+        return list;
+    }
+
+    public async Task<LedgerAudit> AuditLedgerAsync()
+    {
+        // What every hero holds, counted as the ledger counts it ...
+        var held = new Dictionary<(string, string), long>();
+        void Add(string hero, string what, long n)
+        {
+            if (n != 0) held[(hero, what)] = held.GetValueOrDefault((hero, what)) + n;
+        }
+        int heroes = 0;
+        await using (var r = await Command("SELECT id, penny, gold FROM heroes;").ExecuteReaderAsync().ConfigureAwait(false))
+            while (await r.ReadAsync().ConfigureAwait(false))
+            {
+                heroes++;
+                Add(r.GetString(0), LedgerKeys.Penny, r.GetInt64(1));
+                Add(r.GetString(0), LedgerKeys.Gold, r.GetInt64(2));
+            }
+        await using (var r = await Command($"SELECT hero_id, {InventoryColumns} FROM inventory;").ExecuteReaderAsync().ConfigureAwait(false))
+            while (await r.ReadAsync().ConfigureAwait(false))
+            {
+                var item = ReadItem(r, 1);
+                Add(r.GetString(0), LedgerKeys.Of(item), LedgerKeys.Count(item));
+            }
+        // ... against what its lines add up to.
+        var sums = new Dictionary<(string, string), long>();
+        await using (var r = await Command("SELECT hero_id, what, SUM(delta) FROM ledger GROUP BY hero_id, what;").ExecuteReaderAsync().ConfigureAwait(false))
+            while (await r.ReadAsync().ConfigureAwait(false))
+                sums[(r.GetString(0), r.GetString(1))] = r.GetInt64(2);
+        long entries = await Scalar("SELECT COUNT(*) FROM ledger;").ConfigureAwait(false);
+
+        var differences = new List<LedgerDifference>();
+        foreach (var key in held.Keys.Union(sums.Keys).OrderBy(k => k.Item1, StringComparer.Ordinal).ThenBy(k => k.Item2, StringComparer.Ordinal))
+        {
+            long h = held.GetValueOrDefault(key), l = sums.GetValueOrDefault(key);
+            if (h != l) differences.Add(new LedgerDifference(key.Item1, key.Item2, h, l));
+        }
+        return new LedgerAudit(heroes, entries, differences);
+    }
+
+    const string InventoryColumns =
+        "kind, type, grade_amount, level, attack_power, defence_power, attack_up, damage_down, hp_up, accuracy_up, " +
+        "guard_up, critical_up, absorb_up, combo_up, is_worn";
+
+    /// <summary>An item from <see cref="InventoryColumns"/>, starting at column <paramref name="at"/>.</summary>
+    static ItemRecord ReadItem(SqliteDataReader r, int at = 0)
+    {
+        var kind = (ItemKind)r.GetInt32(at);
+        return kind == ItemKind.Equipment
+            ? ItemRecord.Equipment(r.GetInt32(at + 1), r.GetInt32(at + 2), r.GetInt32(at + 3), r.GetInt32(at + 4), r.GetInt32(at + 5),
+                new ItemOptions(r.GetInt32(at + 6), r.GetInt32(at + 7), r.GetInt32(at + 8), r.GetInt32(at + 9), r.GetInt32(at + 10),
+                    r.GetInt32(at + 11), r.GetInt32(at + 12), r.GetInt32(at + 13)), r.GetInt32(at + 14) != 0)
+            : ItemRecord.Stack(kind, r.GetInt32(at + 1), r.GetInt32(at + 2));
+    }
+}
