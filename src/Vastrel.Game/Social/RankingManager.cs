@@ -1,0 +1,265 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Vastrel.Engine.Layout;
+using Vastrel.Engine.Scenes;
+using Vastrel.Engine.UI;
+using Vastrel.Game.Foundation;
+using Vastrel.Game.Hero;
+using Vastrel.Game.Net;
+using Vastrel.Game.Net.Requests;
+using Vastrel.Game.Shell;
+
+namespace Vastrel.Game.Social;
+
+/// <summary>
+/// The ranking place of the hub: the whole ranking of the player's tier a page at a time, and a
+/// search by hero name that opens the page holding the hero found. Tapping a slot shows that
+/// hero's profile on the equipment screen beside the list.
+/// </summary>
+/// <remarks>The hub sends "CallRanking" (1) and "InitFind" each time it opens the ranking.</remarks>
+public sealed class RankingManager : Component, IRankingScreen
+{
+    public const string LayoutName = "Layouts/Ranking";
+    public const string SlotLayoutName = "Layouts/RankSlot";
+    public const string PanelName = "RankingPanel";
+    /// <summary>Vertical distance between two rank slots.</summary>
+    public const float SlotPitch = 40f;
+
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public CanvasController? canvasController;
+    public PlayerInfoManager? playerInfo;
+    public List<Rank> rankSlots = new();
+    public Button? firstButton, previousButton, nextButton, lastButton, searchButton;
+    public Label? pageText, Placeholder, titleText;
+    public InputField? inputText;
+    public ScrollView? rankScroll;
+    public int currentPage = 1;
+    public int totalPage = 1;
+    /// <summary>The hero whose profile was last asked for.</summary>
+    public string currentId = "";
+
+    FlagBook? flags;
+
+    public static RankingManager Create(Node parent, ICanvasController hub)
+    {
+        var screen = SocialScreen.Load(parent, LayoutName, PanelName).AddComponent<RankingManager>();
+        screen.canvasController = hub as CanvasController;
+        return screen;
+    }
+
+    static MyHero? Player => MyHero.myHero is { IsDestroyed: false } h ? h : null;
+
+    CanvasController? Hub => canvasController is { IsDestroyed: false } c ? c : null;
+
+    PlayerInfoManager? Profile =>
+        playerInfo is { IsDestroyed: false } ? playerInfo : playerInfo = Hub?.playerInfo as PlayerInfoManager;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Awake()
+    {
+        titleText ??= SocialScreen.Get<Label>(Node, "TitleText");
+        inputText ??= SocialScreen.Get<InputField>(Node, "SearchField");
+        Placeholder ??= inputText?.Placeholder;
+        rankScroll ??= SocialScreen.Get<ScrollView>(Node, "RankScroll");
+        pageText ??= SocialScreen.Get<Label>(Node, "PageText");
+        firstButton ??= Bind("FirstButton", OnClickFirstButton);
+        previousButton ??= Bind("PreviousButton", OnClickPreviousButton);
+        nextButton ??= Bind("NextButton", OnClickNextButton);
+        lastButton ??= Bind("LastButton", OnClickLastButton);
+        searchButton ??= Bind("SearchButton", OnClickSearchButton);
+        if (Node.Host?.Assets is { } assets) flags = new FlagBook(assets);
+        SetUIText();
+    }
+
+    Button? Bind(string name, Action handler)
+    {
+        var b = SocialScreen.Get<Button>(Node, name);
+        if (b is not null) b.Clicked += handler;
+        return b;
+    }
+
+    // The hub puts the player's own hero beside the list each time it opens the ranking.
+    protected override void OnEnable() => currentId = "";
+
+    public void SetUIText()
+    {
+        SocialScreen.SetText(titleText, SocialScreen.T("ranking_title"));
+        SocialScreen.SetText(Placeholder, SocialScreen.T("find_name"));
+        InitFind();
+        currentPage = 1;
+        totalPage = 1;
+        currentId = "";
+    }
+
+    public void InitFind()
+    {
+        if (inputText is not null) inputText.Text = "";
+    }
+
+    public void HideActionButtons() { }
+
+    // ---- pages --------------------------------------------------------------------------
+
+    public void CallRanking(int page) => StartCoroutine(LoadRanking(page, Player?.tier ?? 1));
+
+    static readonly RequestOptions PageRequest = new() { TransportDetail = true };
+
+    /// <summary>A page of the tier, without the busy overlay; the paging buttons wait for it.</summary>
+    public IEnumerator LoadRanking(int page, int tier)
+    {
+        AllButtonDisable();
+        var call = GameServer.Send(new TotalRankRequest(page, tier), Hub, PageRequest);
+        yield return call;
+        AllButtonEnable();
+        if (call.Succeeded) parseRank(call.Reply!, "");
+    }
+
+    /// <summary>The page holding a hero found by name, under the busy overlay.</summary>
+    public IEnumerator FindName(string name)
+    {
+        AllButtonDisable();
+        var call = GameServer.Send(new FindRankRequest(name), Hub, PageRequest with { Busy = true, Button = searchButton });
+        yield return call;
+        AllButtonEnable();
+        if (call.Succeeded) parseRank(call.Reply!, name);
+    }
+
+    /// <summary>Fills the slots from a page read whole; <paramref name="findName"/> marks the hero a search found.</summary>
+    public void parseRank(RankPage reply, string findName)
+    {
+        ArgumentNullException.ThrowIfNull(reply);
+        findName ??= "";
+        EnsureSlots(reply.Heroes.Length);
+        var me = Player?.heroName ?? "";
+        for (int b = 0; b < rankSlots.Count; b++)
+        {
+            var slot = rankSlots[b];
+            if (b >= reply.Heroes.Length)
+            {
+                slot.Init();
+                slot.HideRankSlot();
+                slot.Node.SetActive(false);
+                continue;
+            }
+            var hero = reply.Heroes[b];
+            slot.Node.SetActive(true);
+            slot.SetData(this, hero.Id, hero.Name, hero.Rank, hero.CountryCode, currentPage);
+            if (findName.Length > 0 && hero.Name == findName) slot.ChangeColorSlot(1);
+            else if (hero.Name == me) slot.ChangeColorSlot(2);
+            slot.ShowRankSlot();
+        }
+        currentPage = reply.CurrentPage;
+        totalPage = reply.TotalPage;
+        SocialScreen.SetText(pageText, currentPage.ToString(Inv) + "/" + totalPage.ToString(Inv));
+        if (rankScroll is not null)
+        {
+            rankScroll.Content.Size = new Vector2(rankScroll.Content.Size.X, reply.Heroes.Length * SlotPitch);
+            int found = Array.FindIndex(reply.Heroes, h => findName.Length > 0 && h.Name == findName);
+            if (found >= 0) rankScroll.ScrollIntoView(found * SlotPitch, SlotPitch);
+            else rankScroll.ScrollToTop();
+        }
+    }
+
+    // The server decides how many heroes a page holds; slots are made as a page first needs them.
+    void EnsureSlots(int count)
+    {
+        if (rankScroll is null || rankSlots.Count >= count) return;
+        var resources = Node.Host?.Resources ?? GameContext.Resources;
+        var loader = new LayoutLoader(Node.Host?.Assets, Language.GetData);
+        var layout = resources.LoadText(SlotLayoutName);
+        while (rankSlots.Count < count)
+        {
+            var n = loader.Load(layout, rankScroll.Content);
+            n.Name = "Rank" + (rankSlots.Count + 1).ToString(Inv);
+            n.Position = new Vector2(0, rankSlots.Count * SlotPitch);
+            var slot = n.AddComponent<Rank>();
+            if (flags is not null) slot.SetFlagDic(flags);
+            slot.InitSlot();
+            rankSlots.Add(slot);
+        }
+    }
+
+    public void AllButtonDisable() => SetPaging(false);
+    public void AllButtonEnable() => SetPaging(true);
+
+    void SetPaging(bool on)
+    {
+        foreach (var b in new[] { firstButton, previousButton, nextButton, lastButton })
+            if (b is not null) b.Interactable = on;
+    }
+
+    void GoToPage(int page)
+    {
+        // The profile beside the list is cleared, so the same hero may be asked for again.
+        Profile?.Init();
+        currentId = "";
+        CallRanking(page);
+    }
+
+    public void OnClickFirstButton()
+    {
+        if (currentPage > 1) GoToPage(1);
+    }
+
+    public void OnClickPreviousButton()
+    {
+        if (currentPage > 1) GoToPage(currentPage - 1);
+    }
+
+    public void OnClickNextButton()
+    {
+        if (currentPage < totalPage) GoToPage(currentPage + 1);
+    }
+
+    public void OnClickLastButton()
+    {
+        if (currentPage < totalPage) GoToPage(totalPage);
+    }
+
+    /// <summary>Searches for the typed name; an empty one asks for a name first.</summary>
+    public void OnClickSearchButton()
+    {
+        var name = (inputText?.Text ?? "").Trim();
+        if (name.Length == 0)
+        {
+            Hub?.ShowAlert(SocialScreen.T("enter_name"));
+            return;
+        }
+        StartCoroutine(FindName(name));
+    }
+
+    // ---- profiles -----------------------------------------------------------------------
+
+    /// <summary>Shows a hero's profile beside the list: the player's own at once, another after asking the server.</summary>
+    public void CallOtherProfile(string id)
+    {
+        id ??= "";
+        var me = Player;
+        if (me is not null && id == me.GetId())
+        {
+            currentId = id;
+            if (Profile is { } profile)
+            {
+                profile.SetWearData(me.GetWearData());
+                profile.SetOwnerId(id);
+                profile.ShowHero();
+            }
+            return;
+        }
+        if (id == currentId) return;
+        currentId = id;
+        StartCoroutine(GetOtherProfile(id));
+    }
+
+    public IEnumerator GetOtherProfile(string id)
+    {
+        var call = GameServer.Send(new OtherHeroProfileRequest(id ?? ""), Hub, new RequestOptions { Busy = true, TransportDetail = true });
+        yield return call;
+        if (call.Succeeded) Profile?.hero?.SetData(call.Reply!);
+        // A profile that did not come may be asked for again.
+        else if (currentId == id) currentId = "";
+    }
+}
