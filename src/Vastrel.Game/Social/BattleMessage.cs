@@ -18,8 +18,10 @@ public sealed class BattleMessage : Component
 {
     public const string PoolName = "BattleMessage";
     public const string LayoutName = "Layouts/MessageRow";
-    /// <summary>The light background of every second row.</summary>
-    public static readonly Color LightBg = new(255, 255, 255, 102);
+    /// <summary>The light background of every second row; faint, so the light text keeps its contrast.</summary>
+    public static readonly Color LightBg = new(255, 255, 255, 22);
+    // Bright enough to read on the dark list.
+    const string LossColor = "#FF6A55FF", WinColor = "#7CE06AFF";
 
     public Label? messageText;
     public Button? ReplayButton, RevengeButton, InfoButton;
@@ -109,10 +111,10 @@ public sealed class BattleMessage : Component
         text.Append(SocialScreen.T("opponent")).Append(" : ").Append(shown).Append('\n');
         var money = Util.ConvertIntToCommaString(prizeMoney);
         if (battleResult <= 0)
-            text.Append("<color=red>").Append(SocialScreen.T("defeat_message")).Append("</color>\n")
+            text.Append("<color=").Append(LossColor).Append('>').Append(SocialScreen.T("defeat_message")).Append("</color>\n")
                 .Append(SocialScreen.T("defeat_money")).Append(" : (-)").Append(money).Append("C.\n");
         else
-            text.Append("<color=green>").Append(SocialScreen.T("win_message")).Append("</color>\n")
+            text.Append("<color=").Append(WinColor).Append('>').Append(SocialScreen.T("win_message")).Append("</color>\n")
                 .Append(SocialScreen.T("winning_money")).Append(" : (+)").Append(money).Append("C.\n");
         SocialScreen.SetText(messageText, text.ToString());
         SetButtons(battleResult);

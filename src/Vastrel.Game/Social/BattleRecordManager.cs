@@ -93,6 +93,7 @@ public sealed class BattleRecordManager : Component, IBattleRecordScreen
         }
         SetUIText();
         ShowFilter();
+        ShowPaging();
     }
 
     Button? Bind(string name, Action handler)
@@ -196,6 +197,7 @@ public sealed class BattleRecordManager : Component, IBattleRecordScreen
         currentPage = page.CurrentPage;
         totalPage = page.TotalPage;
         SocialScreen.SetText(pageText, currentPage.ToString(Inv) + "/" + totalPage.ToString(Inv));
+        ShowPaging();
         if (emptyText is not null)
         {
             emptyText.Node.SetActive(page.Battles.Length == 0);
@@ -230,6 +232,21 @@ public sealed class BattleRecordManager : Component, IBattleRecordScreen
     }
 
     // ---- paging and filters -------------------------------------------------------------
+
+    // Each paging button is usable only where it leads somewhere.
+    void ShowPaging()
+    {
+        static void Set(Button? b, bool usable)
+        {
+            if (b is not null) b.Interactable = usable;
+        }
+        Set(firstButton, currentPage > 1);
+        Set(previousButton, currentPage > 1);
+        Set(previous10Button, currentPage > 10);
+        Set(nextButton, currentPage < totalPage);
+        Set(next10Button, currentPage + 10 <= totalPage);
+        Set(lastButton, currentPage < totalPage);
+    }
 
     void GoToPage(int page)
     {

@@ -100,7 +100,8 @@ public sealed class DailyEventPanelManager : Component, IDailyEventScreen
         {
             var item = Show(d, itemData[d]);
             if (d < dayText.Count) dayText[d].Text = SocialScreen.T("day" + (d + 1).ToString(Inv));
-            if (d < optionText.Count && item is not null) optionText[d].Text = item.plainName + "(" + item.GetAmount().ToString(Inv) + ")";
+            // A break may fall before the amount, so a long one-word name is not cut in two.
+            if (d < optionText.Count && item is not null) optionText[d].Text = item.plainName + "\u200B(" + item.GetAmount().ToString(Inv) + ")";
             if (d < checkeds.Count) checkeds[d].SetActive(d < checkedDays);
         }
         var gold = Show(Days, BonusItem);

@@ -72,6 +72,7 @@ public sealed class RankingManager : Component, IRankingScreen
         searchButton ??= Bind("SearchButton", OnClickSearchButton);
         if (Node.Host?.Assets is { } assets) flags = new FlagBook(assets);
         SetUIText();
+        AllButtonEnable();
     }
 
     Button? Bind(string name, Action handler)
@@ -154,6 +155,7 @@ public sealed class RankingManager : Component, IRankingScreen
         currentPage = reply.CurrentPage;
         totalPage = reply.TotalPage;
         SocialScreen.SetText(pageText, currentPage.ToString(Inv) + "/" + totalPage.ToString(Inv));
+        AllButtonEnable();
         if (rankScroll is not null)
         {
             rankScroll.Content.Size = new Vector2(rankScroll.Content.Size.X, reply.Heroes.Length * SlotPitch);
@@ -185,10 +187,17 @@ public sealed class RankingManager : Component, IRankingScreen
     public void AllButtonDisable() => SetPaging(false);
     public void AllButtonEnable() => SetPaging(true);
 
+    // Enabled, each button is usable only where it leads somewhere.
     void SetPaging(bool on)
     {
-        foreach (var b in new[] { firstButton, previousButton, nextButton, lastButton })
-            if (b is not null) b.Interactable = on;
+        static void Set(Button? b, bool usable)
+        {
+            if (b is not null) b.Interactable = usable;
+        }
+        Set(firstButton, on && currentPage > 1);
+        Set(previousButton, on && currentPage > 1);
+        Set(nextButton, on && currentPage < totalPage);
+        Set(lastButton, on && currentPage < totalPage);
     }
 
     void GoToPage(int page)
