@@ -23,6 +23,9 @@ public sealed class BattleMessage : Component
     // Bright enough to read on the dark list.
     const string LossColor = "#FF6A55FF", WinColor = "#7CE06AFF";
 
+    /// <summary>The option of a battle the player may still avenge.</summary>
+    public const int RevengeOpen = 1;
+
     public Label? messageText;
     public Button? ReplayButton, RevengeButton, InfoButton;
     public Label? replayButtonText, revengeButtonText, infoButtonText;
@@ -35,6 +38,7 @@ public sealed class BattleMessage : Component
     public int prizeMoney;
     public string battleCode = "";
     public string opponentId = "";
+    /// <summary>1 while the server still lets revenge answer this battle.</summary>
     public int option;
     public Image? bg;
 
@@ -93,8 +97,8 @@ public sealed class BattleMessage : Component
         string shown;
         if (attackerId != myId)
         {
-            // Attacked: the attacker's win is the player's loss.
-            battleResult = -battleResult;
+            // Attacked: the attacker's win is the player's loss, and the attacker's loss (0) the player's win.
+            battleResult = battleResult > 0 ? -battleResult : 1;
             opponentId = attackerId;
             shown = attackerName;
         }
@@ -118,6 +122,8 @@ public sealed class BattleMessage : Component
                 .Append(SocialScreen.T("winning_money")).Append(" : (+)").Append(money).Append("C.\n");
         SocialScreen.SetText(messageText, text.ToString());
         SetButtons(battleResult);
+        // A loss revenge has answered already (or a friendly one) offers none: the server would refuse it.
+        if (option != RevengeOpen) RevengeButton?.Node.SetActive(false);
         // A pooled row may have been an even one before.
         if (bg is not null) bg.Color = isBgShow ? LightBg : Color.Transparent;
     }

@@ -114,7 +114,7 @@ public sealed class PostboxManager : Component, IPostboxScreen
             }
         }
         presentScrollRect?.ScrollToTop();
-        if (Player is { } me) me.remainPresentCount = reply.PresentCount;
+        if (Player is { } me) me.remainPresentCount = reply.WaitingCount;
         ShowEmpty(reply.Presents.Length == 0);
     }
 
@@ -188,8 +188,8 @@ public sealed class PostboxManager : Component, IPostboxScreen
         if (me is not null)
         {
             int left = presents?.totalCount() ?? 0;
-            // The list may hold fewer rows than the server keeps gifts.
-            me.remainPresentCount = Math.Max(left, me.remainPresentCount - 1);
+            // The server's count where it sends one: the list may hold fewer rows than it keeps gifts.
+            me.remainPresentCount = reply.PresentCount ?? Math.Max(left, me.remainPresentCount - 1);
         }
         ShowEmpty((presents?.totalCount() ?? 0) == 0);
         Hub?.HideDimPanel();

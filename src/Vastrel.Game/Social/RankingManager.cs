@@ -39,6 +39,8 @@ public sealed class RankingManager : Component, IRankingScreen
     public int totalPage = 1;
     /// <summary>The hero whose profile was last asked for.</summary>
     public string currentId = "";
+    /// <summary>The tier of the page on show; paging stays in it (a search may have found a hero of another tier).</summary>
+    public int currentTier = 1;
 
     FlagBook? flags;
 
@@ -104,6 +106,7 @@ public sealed class RankingManager : Component, IRankingScreen
 
     // ---- pages --------------------------------------------------------------------------
 
+    /// <summary>A page of the player's own tier.</summary>
     public void CallRanking(int page) => StartCoroutine(LoadRanking(page, Player?.tier ?? 1));
 
     static readonly RequestOptions PageRequest = new() { TransportDetail = true };
@@ -115,7 +118,9 @@ public sealed class RankingManager : Component, IRankingScreen
         var call = GameServer.Send(new TotalRankRequest(page, tier), Hub, PageRequest);
         yield return call;
         AllButtonEnable();
-        if (call.Succeeded) parseRank(call.Reply!, "");
+        if (!call.Succeeded) yield break;
+        currentTier = tier;
+        parseRank(call.Reply!, "");
     }
 
     /// <summary>The page holding a hero found by name, under the busy overlay.</summary>
@@ -135,6 +140,7 @@ public sealed class RankingManager : Component, IRankingScreen
         findName ??= "";
         EnsureSlots(reply.Heroes.Length);
         var me = Player?.heroName ?? "";
+        int found = FoundIndex(reply.Heroes, findName);
         for (int b = 0; b < rankSlots.Count; b++)
         {
             var slot = rankSlots[b];
@@ -148,21 +154,37 @@ public sealed class RankingManager : Component, IRankingScreen
             var hero = reply.Heroes[b];
             slot.Node.SetActive(true);
             slot.SetData(this, hero.Id, hero.Name, hero.Rank, hero.CountryCode, currentPage);
-            if (findName.Length > 0 && hero.Name == findName) slot.ChangeColorSlot(1);
+            if (b == found) slot.ChangeColorSlot(1);
             else if (hero.Name == me) slot.ChangeColorSlot(2);
             slot.ShowRankSlot();
         }
         currentPage = reply.CurrentPage;
         totalPage = reply.TotalPage;
+        if (reply.Tier is int tier) currentTier = tier;
         SocialScreen.SetText(pageText, currentPage.ToString(Inv) + "/" + totalPage.ToString(Inv));
         AllButtonEnable();
         if (rankScroll is not null)
         {
             rankScroll.Content.Size = new Vector2(rankScroll.Content.Size.X, reply.Heroes.Length * SlotPitch);
-            int found = Array.FindIndex(reply.Heroes, h => findName.Length > 0 && h.Name == findName);
             if (found >= 0) rankScroll.ScrollIntoView(found * SlotPitch, SlotPitch);
             else rankScroll.ScrollToTop();
         }
+    }
+
+    /// <summary>
+    /// The hero a search found on its page: the name as typed, else the first whose name begins
+    /// with it, without regard to case, as the server searches; -1 for a plain page.
+    /// </summary>
+    public static int FoundIndex(IReadOnlyList<RankEntry> heroes, string findName)
+    {
+        if (string.IsNullOrEmpty(findName)) return -1;
+        for (int i = 0; i < heroes.Count; i++)
+            if (string.Equals(heroes[i].Name, findName, StringComparison.OrdinalIgnoreCase)) return i;
+        int best = -1;
+        for (int i = 0; i < heroes.Count; i++)
+            if (heroes[i].Name.StartsWith(findName, StringComparison.OrdinalIgnoreCase)
+                && (best < 0 || string.Compare(heroes[i].Name, heroes[best].Name, StringComparison.OrdinalIgnoreCase) < 0)) best = i;
+        return best;
     }
 
     // The server decides how many heroes a page holds; slots are made as a page first needs them.
@@ -205,7 +227,7 @@ public sealed class RankingManager : Component, IRankingScreen
         // The profile beside the list is cleared, so the same hero may be asked for again.
         Profile?.Init();
         currentId = "";
-        CallRanking(page);
+        StartCoroutine(LoadRanking(page, currentTier));
     }
 
     public void OnClickFirstButton()

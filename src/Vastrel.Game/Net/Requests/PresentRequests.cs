@@ -6,8 +6,8 @@ namespace Vastrel.Game.Net.Requests;
 /// <summary>One gift waiting in the postbox: its index, the gift as an item string, the sender and the message (each may be a localization key).</summary>
 public readonly record struct PresentEntry(string Idx, string Data, string SenderId, string SenderName, string Message);
 
-/// <summary>The gifts waiting, highest index first, and how many there are.</summary>
-public sealed record PresentListReply(int PresentCount, PresentEntry[] Presents)
+/// <summary>The gifts listed, highest index first, how many the reply lists, and how many wait in all (the server may list fewer).</summary>
+public sealed record PresentListReply(int PresentCount, PresentEntry[] Presents, int WaitingCount)
 {
     /// <summary>The most gifts read from one reply.</summary>
     public const int MaxPresents = 200;
@@ -27,7 +27,7 @@ public sealed record PresentListReply(int PresentCount, PresentEntry[] Presents)
             list[k] = new PresentEntry(r.Text("presentIdx" + i), data, r.Text("presentSenderId" + i, ""),
                 r.Text("presentSenderName" + i, ""), r.Text("message" + i, ""));
         }
-        return new PresentListReply(count, list);
+        return new PresentListReply(count, list, Math.Max(count, r.Int("waitingCount", count)));
     }
 }
 
@@ -40,8 +40,11 @@ public sealed class GetPresentListRequest : ServerRequest<PresentListReply>
     public override PresentListReply Read(ReplyReader reply) => PresentListReply.Read(reply);
 }
 
-/// <summary>What a received gift became: gold (type 1), money (type 2), a bag slot (type 3), or a type the client does not know.</summary>
-public sealed record PresentReply(string Type, int Gold, int ReceivedGold, int Penny, int ReceivedPenny, SlotUpdate? Slot)
+/// <summary>
+/// What a received gift became: gold (type 1), money (type 2), a bag slot (type 3), or a type the
+/// client does not know; and the gifts still waiting, when the server says.
+/// </summary>
+public sealed record PresentReply(string Type, int Gold, int ReceivedGold, int Penny, int ReceivedPenny, SlotUpdate? Slot, int? PresentCount = null)
 {
     public const string GoldType = "1", PennyType = "2", ItemType = "3";
 }
@@ -58,12 +61,13 @@ public sealed class GetPresentRequest(string presentIdx) : ServerRequest<Present
     public override PresentReply Read(ReplyReader r)
     {
         var type = r.Text("type", "");
+        int? left = r.Has("presentCount") ? r.Int("presentCount") : null;
         return type switch
         {
-            PresentReply.GoldType => new(type, r.Int("gold"), r.Int("recieveGold"), 0, 0, null),
-            PresentReply.PennyType => new(type, 0, 0, r.Int("penny"), r.Int("recievePenny"), null),
-            PresentReply.ItemType => new(type, 0, 0, 0, 0, WearItemRequest.Slot(r, "slotNumber", "slotData")),
-            _ => new(type, 0, 0, 0, 0, null),
+            PresentReply.GoldType => new(type, r.Int("gold"), r.Int("recieveGold"), 0, 0, null, left),
+            PresentReply.PennyType => new(type, 0, 0, r.Int("penny"), r.Int("recievePenny"), null, left),
+            PresentReply.ItemType => new(type, 0, 0, 0, 0, WearItemRequest.Slot(r, "slotNumber", "slotData"), left),
+            _ => new(type, 0, 0, 0, 0, null, left),
         };
     }
 }

@@ -6,8 +6,11 @@ namespace Vastrel.Game.Net.Requests;
 /// <summary>One hero of a ranking page: id, name, rank and flag code.</summary>
 public readonly record struct RankEntry(string Id, string Name, int Rank, string CountryCode);
 
-/// <summary>A page of the total ranking (or a search's page): where it stands and the heroes on it, top to bottom.</summary>
-public sealed record RankPage(int CurrentPage, int TotalPage, RankEntry[] Heroes)
+/// <summary>
+/// A page of the total ranking (or a search's page): where it stands, the heroes on it top to
+/// bottom, and the tier it belongs to when the server says (a search may find a hero of another tier).
+/// </summary>
+public sealed record RankPage(int CurrentPage, int TotalPage, RankEntry[] Heroes, int? Tier = null)
 {
     /// <summary>The most heroes one page is read for; the server's page size is its own choice below it.</summary>
     public const int MaxHeroes = 50;
@@ -25,7 +28,7 @@ public sealed record RankPage(int CurrentPage, int TotalPage, RankEntry[] Heroes
             if (!r.Has("id" + n)) break;
             heroes.Add(new RankEntry(r.Text("id" + n), r.Text("name" + n, ""), r.Int("rank" + n), r.Text("countryCode" + n, "")));
         }
-        return new RankPage(r.Int("currentPage"), r.Int("totalPage"), heroes.ToArray());
+        return new RankPage(r.Int("currentPage"), r.Int("totalPage"), heroes.ToArray(), r.Has("tier") ? r.Int("tier") : null);
     }
 }
 
