@@ -65,9 +65,11 @@ public sealed class MessageManager : Component, IMessageScreen
     // The back key closes the panel before any screen beneath it sees the key.
     protected override void OnEnable() => Node.Host?.Ui.PushBackHandler(onBack ??= OnBackKey);
 
+    // Hidden by any way, the rows go back to the pool.
     protected override void OnDisable()
     {
         if (onBack is not null) Node.Host?.Ui.RemoveBackHandler(onBack);
+        body?.InitMessages();
     }
 
     void OnBackKey()

@@ -67,9 +67,11 @@ public sealed class PostboxManager : Component, IPostboxScreen
 
     protected override void OnEnable() => Node.Host?.Ui.PushBackHandler(onBack ??= OnBackKey);
 
+    // Left by any way (the status bar's back, another place), the rows go back: opened again, it shows only the list it asks for.
     protected override void OnDisable()
     {
         if (onBack is not null) Node.Host?.Ui.RemoveBackHandler(onBack);
+        presents?.InitPresents();
     }
 
     // A receipt in flight is waited for: its reply still has a row to take off.
