@@ -146,10 +146,16 @@ public sealed class BattleRecordManager : Component, IBattleRecordScreen
 
     public IEnumerator GetBattleList(int type, int page) => GetBattleList(type, page, busy: true);
 
+    // Only the list asked for last is shown: an earlier one answering late (the first page of all
+    // records while the player's own were asked for) must not replace it.
+    int lastList;
+
     IEnumerator GetBattleList(int type, int page, bool busy)
     {
+        int mine = ++lastList;
         var call = GameServer.Send(new BattleListRequest(type, page), Hub, ListRequest with { Busy = busy });
         yield return call;
+        if (mine != lastList) yield break;
         if (call.Succeeded) SetBattleList(call.Reply!, "");
         else ShowRefusal(call);
     }
@@ -157,8 +163,10 @@ public sealed class BattleRecordManager : Component, IBattleRecordScreen
     public IEnumerator FindRecord(string id, int type, int page)
     {
         id ??= "";
+        int mine = ++lastList;
         var call = GameServer.Send(new FindBattleListRequest(id, type, page), Hub, ListRequest);
         yield return call;
+        if (mine != lastList) yield break;
         if (call.Succeeded) SetBattleList(call.Reply!, id);
         else ShowRefusal(call);
     }

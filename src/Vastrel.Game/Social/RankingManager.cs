@@ -111,12 +111,17 @@ public sealed class RankingManager : Component, IRankingScreen
 
     static readonly RequestOptions PageRequest = new() { TransportDetail = true };
 
+    // Only the page asked for last is shown: the first page answering after a search must not replace the search's page.
+    int lastPage;
+
     /// <summary>A page of the tier, without the busy overlay; the paging buttons wait for it.</summary>
     public IEnumerator LoadRanking(int page, int tier)
     {
+        int mine = ++lastPage;
         AllButtonDisable();
         var call = GameServer.Send(new TotalRankRequest(page, tier), Hub, PageRequest);
         yield return call;
+        if (mine != lastPage) yield break;
         AllButtonEnable();
         if (!call.Succeeded) yield break;
         currentTier = tier;
@@ -126,9 +131,11 @@ public sealed class RankingManager : Component, IRankingScreen
     /// <summary>The page holding a hero found by name, under the busy overlay.</summary>
     public IEnumerator FindName(string name)
     {
+        int mine = ++lastPage;
         AllButtonDisable();
         var call = GameServer.Send(new FindRankRequest(name), Hub, PageRequest with { Busy = true, Button = searchButton });
         yield return call;
+        if (mine != lastPage) yield break;
         AllButtonEnable();
         if (call.Succeeded) parseRank(call.Reply!, name);
     }

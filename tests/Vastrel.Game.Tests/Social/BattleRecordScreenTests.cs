@@ -116,6 +116,23 @@ public sealed class BattleRecordScreenTests : SocialTestBase
         Assert.Equal(["id=VA1001", "type=1", "page=1"], FieldsOf(GameData.BATTLE_LIST_URL));
     }
 
+    [Fact]
+    public void A_list_that_answers_after_a_later_one_is_not_shown()
+    {
+        var all = new TaskCompletionSource<TransportResult>();
+        Server.On(GameData.BATTLE_LIST_URL, _ => all.Task);
+        Server.Reply(GameData.FIND_BATTLE_LIST_URL, BattleList(1, 1, Battle(1, "VA1001", "VB2")));
+        Enter();
+        Hub.ShowBattleRecord();
+        Host.Frames(2);
+        Tap(Records.myButton);
+        Host.Frames(3);
+        all.SetResult(TransportResult.Success(BattleList(1, 5, Battle(1, "VB1", "VB2"), Battle(2, "VB3", "VB4"))));
+        Host.Frames(3);
+        Assert.Equal(["VA1001"], Visible.Select(r => r.attackerId));
+        Assert.Equal("1/1", Records.pageText!.Text);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
