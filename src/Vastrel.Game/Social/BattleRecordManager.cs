@@ -134,8 +134,14 @@ public sealed class BattleRecordManager : Component, IBattleRecordScreen
 
     // ---- lists --------------------------------------------------------------------------
 
-    /// <summary>The first page of all records, without the busy overlay.</summary>
-    public void GetBattleListAll() => StartCoroutine(GetBattleList((int)BattleType.normal, 1, busy: false));
+    /// <summary>The first page of all records, without the busy overlay; the paging follows what is shown, so the filter is off again.</summary>
+    public void GetBattleListAll()
+    {
+        isFind = false;
+        findId = "";
+        ShowFilter();
+        StartCoroutine(GetBattleList((int)BattleType.normal, 1, busy: false));
+    }
 
     public void CallRecord(int type, int page) => StartCoroutine(GetBattleList(type, page, busy: true));
 

@@ -114,6 +114,17 @@ public sealed class BattleRecordScreenTests : SocialTestBase
         Host.Frames(3);
         Assert.False(Records.isFind);
         Assert.Equal(["id=VA1001", "type=1", "page=1"], FieldsOf(GameData.BATTLE_LIST_URL));
+
+        // Opened again on all records (after the player's own), the paging goes through all records too.
+        Tap(Records.myButton);
+        Host.Frames(3);
+        Hub.ShowVillage();
+        Hub.ShowBattleRecord();
+        Host.Frames(3);
+        Assert.False(Records.isFind);
+        Tap(Records.nextButton);
+        Host.Frames(3);
+        Assert.Equal(["id=VA1001", "type=1", "page=2"], FieldsOf(GameData.BATTLE_LIST_URL));
     }
 
     [Fact]
