@@ -288,7 +288,8 @@ public sealed class HubAgainstServerTests : AgainstServerTestBase
             ConfirmAlert();
             Assert.Equal("winter-gift", options.giftTextField.Text);
             Assert.Equal(penny, Hero.penny);
-            Assert.Equal(1, Hero.remainPresentCount);
+            // The coupon's gift beside the day's attendance reward and its gold.
+            Assert.Equal(3, Hero.remainPresentCount);
         }
         // The coupon's money waits in the postbox, after the day's attendance reward and its gold; the
         // wallet changes when it is received there.
