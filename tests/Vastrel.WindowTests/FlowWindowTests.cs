@@ -91,6 +91,8 @@ internal static class Shots
         GameServices.Store = new AccountStore(Path.Combine(temp, "accounts.json"));
         MyHero.myHero = null;
         Language.LoadLocale();
+        // The item and grade names of an earlier walk's language must not carry over into this one.
+        GameData.Refresh();
         return server;
     }
 

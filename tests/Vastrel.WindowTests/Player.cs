@@ -34,12 +34,20 @@ internal static class Screens
 
     public static string Active(GameHost host) => host.Scenes.ActiveScene?.Name ?? "";
 
+    /// <summary>Waits for the hub's village; the attendance window a run's first hub start may open over it is closed by its button.</summary>
     public static CanvasController WaitForVillage(GameHost host, Player player)
     {
         CanvasController? hub = null;
         player.RunUntil(() => Active(host) == SceneNames.Main
             && (hub = host.Scenes.ActiveScene!.FindComponent<CanvasController>()) is not null
-            && hub.IsVillage() && hub.villagePanel.ActiveInHierarchy && !hub.DimPanel.ActiveSelf, "the village");
+            && hub.villagePanel.ActiveInHierarchy && !hub.DimPanel.ActiveSelf
+            && Vastrel.Game.Hero.MyHero.myHero is { recordCheckDays: > 0 }, "the hub and its attendance check");
+        if (hub!.dailyEventPanel.ActiveInHierarchy)
+        {
+            player.Frames(10);
+            player.Click(hub.dailyEventPanel.Find("Window/CloseButton")!);
+        }
+        player.RunUntil(() => hub.IsVillage() && hub.villagePanel.ActiveInHierarchy && !hub.DimPanel.ActiveSelf, "the village");
         // The art and the first layouts settle.
         player.Frames(30);
         return hub!;

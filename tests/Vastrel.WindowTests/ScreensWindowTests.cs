@@ -163,7 +163,8 @@ public class ScreensWindowTests(ITestOutputHelper output)
             // The built-in server keeps coupon rewards in the postbox: the alert says so and the wallet is as it was.
             Assert.Equal(Language.GetData("daily_event_info"), hub.Alerts.Manager.descriptionText.Text);
             Assert.Equal(penny, MyHero.myHero!.penny);
-            Assert.Equal(1, MyHero.myHero.remainPresentCount);
+            // The coupon's gift beside the day's attendance reward and its gold.
+            Assert.Equal(3, MyHero.myHero.remainPresentCount);
             Shot("coupon");
             player.Click(hub.Alerts.Manager.confirmButton.Node);
             player.Click(options.closeButton.Node);

@@ -211,7 +211,8 @@ public sealed class CanvasController : Component, ICanvasController, IRequestFee
         }
         placeStack.Push(first);
         GoToPlace();
-        // The daily attendance check starts here once its screen exists (recordCheckDays == 0).
+        // Once per run: the count is 0 only until an attendance reply came.
+        if (hero.recordCheckDays == 0) StartCoroutine(CheckDailyEvent());
     }
 
     // Escape is the back key: after every screen had its chance (an alert, the options window or a
@@ -611,6 +612,29 @@ public sealed class CanvasController : Component, ICanvasController, IRequestFee
         inventory?.SetDummyData(myInventoryArray);
         placeStack.Push(Place.village);
         GoToPlace();
+    }
+
+    // ---- daily attendance ---------------------------------------------------------------
+
+    /// <summary>Counts today's attendance under the busy overlay; a failure leaves the count at 0, so the next hub start asks again.</summary>
+    public IEnumerator CheckDailyEvent()
+    {
+        var call = GameServer.Send(new DailyEventRequest(), this, HubRequest);
+        yield return call;
+        if (call.Succeeded) ParseDailyEvent(call.Reply!);
+    }
+
+    /// <summary>Takes the gifts waiting and the days attended; on a new day, the attendance window and then the operator's notice.</summary>
+    public void ParseDailyEvent(DailyEventReply reply)
+    {
+        ArgumentNullException.ThrowIfNull(reply);
+        if (MyHero.myHero is not { } hero) return;
+        hero.remainPresentCount = reply.PresentCount;
+        hero.recordCheckDays = reply.RecordCheckDays;
+        navigator.SetRemainPresent();
+        if (reply.Days < 1) return;
+        ShowDailyEvent();
+        if (!string.IsNullOrEmpty(hero.notice)) ShowAlert(hero.notice);
     }
 
     // ---- battles ------------------------------------------------------------------------

@@ -31,6 +31,12 @@ public static class HubTable
         [PlayerInfo] = PlayerInfoManager.Create,
         [ItemInfo] = ItemInfoManager.Create,
         [Arena] = ArenaManager.Create,
+        [Ranking] = RankingManager.Create,
+        [BattleRecord] = BattleRecordManager.Create,
+        [Message] = MessageManager.Create,
+        [Friends] = FriendsManager.Create,
+        [Postbox] = PostboxManager.Create,
+        [DailyEvent] = DailyEventPanelManager.Create,
     };
 
     /// <summary>Every place, with what its show operation does.</summary>

@@ -140,7 +140,9 @@ public sealed class SignInChoiceTests : AgainstServerTestBase
         var next = Find<CanvasController>();
         Assert.Equal(second.Id, Hero.heroId);
         Assert.Equal("Lee Hero", Hero.heroName);
-        Assert.Equal(CanvasController.Place.village, next.placeState);
+        // Its own first hub start: the village, with that hero's first attendance window over it.
+        Host.RunUntil(() => !next.DimPanel.ActiveSelf || Errors.Count > 0, 15, "the attendance check");
+        Assert.Equal([CanvasController.Place.village, CanvasController.Place.dailyEvent], Stack(next));
         Assert.Empty(Errors);
     }
 }

@@ -40,7 +40,23 @@ public class BrokenReplyTests
         { "createHero.php", "rs=1", [] },
         { "useTemperPotion.php", "rs=1", [] },
         { "battleRank.php", "rs=1&myRank=7&legend=1|40|5&e1=6|VB6|Ann|DE&e2=7|VA1|Kim|KR", ["myRank", "legend", "e1", "e2"] },
+        { "totalRank.php", Rank, ["tier", "heroCount", "id1", "name1", "countryCode1", "heroType1"] },
+        { "findRank.php", Rank, ["tier", "heroCount", "id1", "name1", "countryCode1", "heroType1"] },
+        { "battleList.php", Battles, BattleOptional },
+        { "findBattleList.php", Battles, BattleOptional },
+        { "dataLog.php", "rs=1&battleCount=1&battle1=2026-12-20 09:15:02|VB1|A|VA1|B|x|1|20|7|1", [] },
+        { "removeFriend.php", "rs=1&fList=a^Ann^kr|&friendsCount=1", ["fList", "friendsCount"] },
+        { "getPresentList.php", "rs=1&presentCount=1&waitingCount=1&presentIdx1=5&presentData1=E|9|50&presentSenderId1=0&presentSenderName1=admin&message1=gift_coupon",
+            ["waitingCount", "presentSenderId1", "presentSenderName1", "message1"] },
+        { "getPresent.php", "rs=1&type=1&gold=90&recieveGold=50&presentCount=2", ["type", "presentCount"] },
+        { "dailyEvent.php", "presentCount=2&recordCheckDays=3&days=1", ["recordCheckDays", "days"] },
     };
+
+    const string Rank = "rs=1&currentPage=1&totalPage=2&tier=1&heroCount=11&id1=VB1&name1=Ann&rank1=3&countryCode1=KR&heroType1=2";
+    const string Battles = "rs=1&currentPage=1&totalPage=1&battleCount=1&attackerId1=VB1&attackerName1=A&defenderId1=VB2&defenderName1=B&count1=3"
+        + "&battleResult1=1&battleCode1=7&battleType1=1&prizeMoney1=20&battleLog1=A*9*1*B*9*2*0*1|lp*1*rp*3&battleDate1=20261220101010";
+    static readonly string[] BattleOptional = ["battleCount", "attackerName1", "defenderName1", "count1", "battleResult1", "battleCode1",
+        "battleType1", "battleLog1", "battleDate1"];
 
     static RequestOutcome Decode(string page, string body)
     {
@@ -62,6 +78,15 @@ public class BrokenReplyTests
             "createHero.php" => Run(new CreateHeroRequest(1, "Kim", "", "KR", "", "c"), body),
             "useTemperPotion.php" => Run(new UseTemperPotionRequest(1), body),
             "battleRank.php" => Run(new BattleRankRequest(), body),
+            "totalRank.php" => Run(new TotalRankRequest(1, 1), body),
+            "findRank.php" => Run(new FindRankRequest("Ann"), body),
+            "battleList.php" => Run(new BattleListRequest(1, 1), body),
+            "findBattleList.php" => Run(new FindBattleListRequest("VA1", 0, 1), body),
+            "dataLog.php" => Run(new DataLogRequest(), body),
+            "removeFriend.php" => Run(new RemoveFriendRequest("a"), body),
+            "getPresentList.php" => Run(new GetPresentListRequest(), body),
+            "getPresent.php" => Run(new GetPresentRequest("5"), body),
+            "dailyEvent.php" => Run(new DailyEventRequest(), body),
             _ => throw new ArgumentOutOfRangeException(nameof(page)),
         };
     }
@@ -108,11 +133,17 @@ public class BrokenReplyTests
         }
         // The ladder has its own format, in which a later pair simply wins.
         Assert.Equal(page == "battleRank.php" ? RequestOutcome.Success : RequestOutcome.Undecodable, Decode(page, good + "&" + pairs[^1].key + "=again"));
-        Assert.Equal(RequestOutcome.Undecodable, Decode(page, Join(pairs.Where(p => p.key != "rs"))));
+        // Only the attendance check is read without an "rs".
+        Assert.Equal(page == "dailyEvent.php" ? RequestOutcome.Success : RequestOutcome.Undecodable, Decode(page, Join(pairs.Where(p => p.key != "rs"))));
     }
 
-    // Keys that are text to the client (names, codes, logs), whatever their digits.
+    // Keys that are text to the client (names, codes, logs), whatever their digits, or that it does not read.
     static bool IsText(string page, string key) => key is "heroID" or "heroName" or "currentTime" or "Session" or "rewardDate" or "bCode"
         or "bLog" or "updown" or "nick" or "legend" or "fList" || key.StartsWith("heroName", StringComparison.Ordinal)
-        || (page == "battleRank.php" && key.StartsWith('e'));
+        || (page == "battleRank.php" && key.StartsWith('e'))
+        || (page.EndsWith("Rank.php", StringComparison.Ordinal) && key is "heroCount" or "heroType1")
+        || (page.Contains("attleList", StringComparison.Ordinal) && key is "battleCount" or "count1" or "battleResult1" or "battleCode1" or "battleType1" or "battleLog1" or "battleDate1")
+        || (page == "getPresentList.php" && key is "presentIdx1" or "presentSenderId1")
+        // An unknown gift type is shown as the data error; an unreadable day count counts as checked.
+        || (page == "getPresent.php" && key == "type") || (page == "dailyEvent.php" && key == "recordCheckDays");
 }

@@ -25,11 +25,14 @@ public abstract class AgainstServerTestBase : FlowTestBase
     protected readonly string dataDir;
     protected readonly LocalAccount account;
     readonly bool seedWorld;
+    readonly TimeProvider clock;
 
     /// <param name="seedWorld">With the computer-run heroes of a new world (they never fight by themselves here).</param>
-    protected AgainstServerTestBase(bool seedWorld = false)
+    /// <param name="clock">The server's clock (a test may move it to the next day); the system's by default.</param>
+    protected AgainstServerTestBase(bool seedWorld = false, TimeProvider? clock = null)
     {
         this.seedWorld = seedWorld;
+        this.clock = clock ?? TimeProvider.System;
         dataDir = Path.Combine(TempDir, "server");
         server = StartServer();
         GameData.SetServerHost(server.HostAndPort);
@@ -60,6 +63,7 @@ public abstract class AgainstServerTestBase : FlowTestBase
         DataDirectory = dataDir,
         SeedWorld = seedWorld,
         ComputerFightInterval = null,
+        Clock = clock,
     }).GetAwaiter().GetResult();
 
     // ---- the server over HTTP -------------------------------------------------------------
@@ -106,15 +110,28 @@ public abstract class AgainstServerTestBase : FlowTestBase
 
     protected static MyHero Hero => MyHero.myHero!;
 
-    protected CanvasController EnterHub()
+    /// <summary>
+    /// Signs in and opens the hub; its first start in a run checks the attendance, and the window a
+    /// new day opens (with the operator's notice over it) is closed unless <paramref name="keepAttendance"/>.
+    /// </summary>
+    protected CanvasController EnterHub(bool keepAttendance = false)
     {
         Host.Scenes.LoadScene(SceneNames.AuthGoogle);
         // The saved account → notice → profile → bag → friends → the hub.
         ContinueAsSavedAccount();
         RunUntilScene(SceneNames.Main);
         Host.Frames(2);
+        var hub = Find<CanvasController>();
+        Host.RunUntil(() => !hub.DimPanel.ActiveSelf || Errors.Count > 0, 15, "the attendance check");
+        Host.Frames(1);
         Assert.Empty(Errors);
-        return Find<CanvasController>();
+        if (!keepAttendance && hub.dailyEventPanel.ActiveInHierarchy)
+        {
+            if (AlertText().Length > 0) ConfirmAlert();
+            Click(hub.dailyEventPanel.Find("Window/CloseButton")!);
+            Assert.Equal(village, hub.placeState);
+        }
+        return hub;
     }
 
     protected static CanvasController.Place[] Stack(CanvasController hub) => hub.placeStack.Reverse().ToArray();

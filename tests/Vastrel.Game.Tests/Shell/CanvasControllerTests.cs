@@ -178,6 +178,7 @@ public sealed class CanvasControllerTests : HubTestBase
     public void The_village_buildings_and_the_navigator_open_their_places()
     {
         Server.Reply("battleRank.php", "rs=1&myRank=1");
+        Server.Reply("totalRank.php", "rs=1&currentPage=1&totalPage=1");
         var hub = EnterHub();
         // A building opens once the hero has walked to it.
         Click(hub.villagePanel.Find("ArenaButton")!);

@@ -288,12 +288,14 @@ public sealed class HubAgainstServerTests : AgainstServerTestBase
             ConfirmAlert();
             Assert.Equal("winter-gift", options.giftTextField.Text);
             Assert.Equal(penny, Hero.penny);
-            Assert.Equal(1, Hero.remainPresentCount);
+            // The coupon's gift beside the day's attendance reward and its gold.
+            Assert.Equal(3, Hero.remainPresentCount);
         }
-        // The coupon's money waits in the postbox; the wallet changes when it is received there.
+        // The coupon's money waits in the postbox, after the day's attendance reward and its gold; the
+        // wallet changes when it is received there.
         var profile = Profile();
-        Assert.Equal((penny.ToString(System.Globalization.CultureInfo.InvariantCulture), "1"), (profile["penny"], profile["presentCount"]));
-        Assert.Equal("E|10|2500", Post("getPresentList.php", ("id", account.Id), ("Session", profile["Session"]))["presentData1"]);
+        Assert.Equal((penny.ToString(System.Globalization.CultureInfo.InvariantCulture), "3"), (profile["penny"], profile["presentCount"]));
+        Assert.Equal("E|10|2500", Post("getPresentList.php", ("id", account.Id), ("Session", profile["Session"]))["presentData3"]);
         Assert.Empty(Errors);
     }
 
@@ -394,8 +396,8 @@ public sealed class HubAgainstServerTests : AgainstServerTestBase
         Assert.Equal(bgm, hub.option.bgmSlider.Value, 3);
         Assert.Equal(sfx, hub.option.sfxSlider.Value, 3);
         Assert.Equal(bgm, SoundManager.sm!.BGMsource!.Volume, 3);
-        // The coupon's money still waits in the postbox.
-        Assert.Equal((penny, 1), (Hero.penny, Hero.presentCount));
+        // The coupon's money still waits in the postbox, beside the day's attendance reward and its gold.
+        Assert.Equal((penny, 3), (Hero.penny, Hero.presentCount));
         Assert.True(Hero.CheckMyFriend(other.Id));
         Assert.Equal(1, Hero.GetWearItemArray(2)[14]);
         Assert.Equal(bag, Hero.inventoryArray.Select(Normal));
