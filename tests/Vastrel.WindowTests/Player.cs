@@ -101,6 +101,16 @@ internal sealed class Player
         Drain();
     }
 
+    /// <summary>A click at a canvas point (a spot on a large area such as the mine's floor).</summary>
+    public void ClickAt(Vector2 canvasPoint)
+    {
+        script.Enqueue(_ => pointer = host.Canvas.CanvasToScreen(canvasPoint));
+        script.Enqueue(_ => down = true);
+        script.Enqueue(_ => { });
+        script.Enqueue(_ => down = false);
+        Drain();
+    }
+
     public void Key(Key key)
     {
         script.Enqueue(raw => raw.KeysPressed.Add(key));

@@ -57,7 +57,6 @@ public sealed class CombineManager : Component, ICombineScreen
     readonly BusyVeil veil;
     Animator? effectAni;
     Coroutine? fade;
-    Action? onBack;
 
     public CombineManager() => veil = new BusyVeil(() => Hub);
 
@@ -85,7 +84,7 @@ public sealed class CombineManager : Component, ICombineScreen
         combineButtonText ??= Caption(combineButton);
         helpButton ??= ButtonAt(Node, "HelpButton");
         helpPanel ??= Node.Find("HelpPanel");
-        closeHelpButton ??= helpPanel is null ? null : ButtonAt(helpPanel, "CloseHelpButton");
+        closeHelpButton ??= helpPanel is null ? null : ButtonAt(helpPanel, "HelpWindow/CloseHelpButton");
         combinerImage ??= Node.Find("CombinerImage")?.GetComponent<Image>();
         combineEffectBg ??= Node.Find("EffectBg")?.GetComponent<Image>();
         if (combineEffect is null && Node.Find("Effect") is { } effectAnchor)
@@ -102,7 +101,7 @@ public sealed class CombineManager : Component, ICombineScreen
             var icons = ItemManager.LoadIcons(host.Assets);
             for (int t = 0; t < weaponImages.Length; t++) weaponImages[t] ??= icons.ElementAtOrDefault(t * 7 + 1);
         }
-        if (helpPanel is not null && helpPanel.GetComponent<CombineHelp>() is null) helpPanel.AddComponent<CombineHelp>();
+        if (helpPanel?.Find("HelpWindow") is { } guide && guide.GetComponent<CombineHelp>() is null) guide.AddComponent<CombineHelp>();
 
         SetUIText();
         SetButtonsPosX();
@@ -130,17 +129,21 @@ public sealed class CombineManager : Component, ICombineScreen
     protected override void OnEnable()
     {
         SetButtonsPosX();
-        Node.Host?.Ui.PushBackHandler(onBack ??= OnBackKey);
     }
 
     protected override void OnDisable()
     {
-        if (onBack is not null) Node.Host?.Ui.RemoveBackHandler(onBack);
         fade = null;
         veil.Hide();
     }
 
-    protected override bool WantsUpdate => false;
+    // The back key after the windows over the place (options, alerts) had their turn.
+    protected override void Update()
+    {
+        if (!Input.BackPressed || Input.BackConsumed) return;
+        Input.BackConsumed = true;
+        OnBackKey();
+    }
 
     // Back closes the guide first; otherwise the place leaves for the village. Not during a combination.
     void OnBackKey()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Text;
+using Vastrel.Engine.Graphics;
 using Vastrel.Engine.Scenes;
 using Vastrel.Engine.UI;
 using Vastrel.Game.Foundation;
@@ -50,7 +51,6 @@ public sealed class ItemShopManager : Component, IItemShopScreen
 
     readonly List<ItemManager> cells = new();
     readonly List<Label?> prices = new();
-    Action? onBack;
 
     /// <summary>Builds the shop from its layout under <paramref name="parent"/> (the hub's root).</summary>
     public static ItemShopManager Create(Node parent, ICanvasController hub)
@@ -127,12 +127,12 @@ public sealed class ItemShopManager : Component, IItemShopScreen
     void BuildHelp()
     {
         if (helpPanel is not null) return;
-        var help = ItemHelpManager.Create(Node);
-        help.Node.Name = "HelpPanel";
-        help.Node.Position = Node.CanvasToLocal(new Vector2(640, 380));
+        helpPanel = Shade(Node, "HelpPanel");
+        var help = ItemHelpManager.Create(helpPanel);
+        help.Node.SetActive(true);
+        help.Node.Position = helpPanel.CanvasToLocal(new Vector2(640, 380));
         var r = help.Node.LocalRect;
         closeHelpButton = IconButton(help.Node, "CloseHelpButton", "Atlases/ui:icon_close", new Vector2(r.X + r.Width - 40, r.Y + 40), 52);
-        helpPanel = help.Node;
         helpPanel.SetActive(false);
     }
 
@@ -152,16 +152,20 @@ public sealed class ItemShopManager : Component, IItemShopScreen
     protected override void OnEnable()
     {
         SetButtonsPosX();
-        Node.Host?.Ui.PushBackHandler(onBack ??= OnBackKey);
     }
 
     protected override void OnDisable()
     {
-        if (onBack is not null) Node.Host?.Ui.RemoveBackHandler(onBack);
         helpPanel?.SetActive(false);
     }
 
-    protected override bool WantsUpdate => false;
+    // The back key after the windows over the place (options, alerts) had their turn.
+    protected override void Update()
+    {
+        if (!Input.BackPressed || Input.BackConsumed) return;
+        Input.BackConsumed = true;
+        OnBackKey();
+    }
 
     // Back closes the guide first; otherwise the shop leaves for the village. Never while a deal runs.
     void OnBackKey()
@@ -254,8 +258,10 @@ public sealed class ItemShopManager : Component, IItemShopScreen
             hub?.AddItemInformation(L("sell_multi_message"), 2);
             if (sellMultiButton is not null)
             {
+                // The grade's colour, deep enough that the caption in the same colour reads on it.
                 int g = Math.Clamp(item.grade, 1, GameData.WEAPON_COLOR_CODE.Length);
-                sellMultiButton.NormalColor = GameData.WEAPON_COLOR_CODE[g - 1];
+                sellMultiButton.NormalColor = Color.Lerp(GameData.WEAPON_COLOR_CODE[g - 1], Color.Black, 0.55f);
+                sellMultiButton.HighlightedColor = Color.Lerp(GameData.WEAPON_COLOR_CODE[g - 1], Color.Black, 0.4f);
                 Show(sellMultiButton, true);
             }
             Set(sellMultiButtonText, GetMultiButtonName(item.grade));

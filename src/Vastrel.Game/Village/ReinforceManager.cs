@@ -56,7 +56,6 @@ public sealed class ReinforceManager : Component, IReinforceScreen
     public Image? mainPanel;
 
     readonly BusyVeil veil;
-    Action? onBack;
 
     public ReinforceManager() => veil = new BusyVeil(() => Hub);
 
@@ -95,7 +94,7 @@ public sealed class ReinforceManager : Component, IReinforceScreen
         newItem ??= ItemManager.Create(Node.Find("EquipmentCell") ?? Node, Vector2.Zero, "NewItem");
         addictive ??= ItemManager.Create(Node.Find("PotionCell") ?? Node, Vector2.Zero, "Addictive");
 
-        var anvil = Rig(Node.Find("Anvil") ?? Node, AnvilLayout, AnvilAnim, Vector2.Zero, 0.72f, out var ani);
+        var anvil = Rig(Node.Find("Anvil") ?? Node, AnvilLayout, AnvilAnim, Vector2.Zero, 0.66f, out var ani);
         reinforceAniManager ??= anvil.AddComponent(new ReinforceAniManager { ani = ani });
         reinforceAniManager.reinforceManager = this;
 
@@ -139,7 +138,6 @@ public sealed class ReinforceManager : Component, IReinforceScreen
     protected override void OnEnable()
     {
         SetButtonsPosX();
-        Node.Host?.Ui.PushBackHandler(onBack ??= OnBackKey);
         premiumItemEndTime = Player?.GetPremiumItemRemainTime(GameData.TEMPER_UP_ITEM - 1) ?? "";
         if (premiumItemEndTime.Length > 0)
         {
@@ -151,7 +149,6 @@ public sealed class ReinforceManager : Component, IReinforceScreen
 
     protected override void OnDisable()
     {
-        if (onBack is not null) Node.Host?.Ui.RemoveBackHandler(onBack);
         // A result still on the anvil when the place goes (the game restarting, say) is applied all the same.
         if (resultData is not null) ApplyResult(resultData);
         resultData = null;
@@ -160,7 +157,13 @@ public sealed class ReinforceManager : Component, IReinforceScreen
         try { SoundManager.sm?.StopSFXByName(HardcoreSound); } catch (InvalidOperationException) { }
     }
 
-    protected override bool WantsUpdate => false;
+    // The back key after the windows over the place (options, alerts) had their turn.
+    protected override void Update()
+    {
+        if (!Input.BackPressed || Input.BackConsumed) return;
+        Input.BackConsumed = true;
+        OnBackKey();
+    }
 
     void OnBackKey()
     {

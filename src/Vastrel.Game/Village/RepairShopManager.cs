@@ -41,7 +41,6 @@ public sealed class RepairShopManager : Component, IRepairScreen
     public bool isComplete = true;
 
     readonly BusyVeil veil;
-    Action? onBack;
 
     public RepairShopManager() => veil = new BusyVeil(() => Hub);
 
@@ -83,16 +82,20 @@ public sealed class RepairShopManager : Component, IRepairScreen
         Set(descText, L("repair_desc"));
     }
 
-    protected override void OnEnable() => Node.Host?.Ui.PushBackHandler(onBack ??= OnBackKey);
 
     protected override void OnDisable()
     {
-        if (onBack is not null) Node.Host?.Ui.RemoveBackHandler(onBack);
         veil.Hide();
         SoundManager.sm?.StopSFXByName(HammerSound);
     }
 
-    protected override bool WantsUpdate => false;
+    // The back key after the windows over the place (options, alerts) had their turn.
+    protected override void Update()
+    {
+        if (!Input.BackPressed || Input.BackConsumed) return;
+        Input.BackConsumed = true;
+        OnBackKey();
+    }
 
     void OnBackKey()
     {

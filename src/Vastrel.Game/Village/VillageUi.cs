@@ -52,6 +52,17 @@ static class VillageUi
         if (label is not null) label.Text = text;
     }
 
+    /// <summary>A dark veil over the whole canvas that takes every tap; a page (a guide) goes inside it.</summary>
+    public static Node Shade(Node screen, string name)
+    {
+        var size = screen.Host?.CanvasSize ?? new Vector2(1280, 720);
+        var shade = screen.CreateChild(name, screen.CanvasToLocal(Vector2.Zero), size);
+        shade.Pivot = Vector2.Zero;
+        shade.Depth = 30;
+        shade.AddComponent(new Image { Color = new Color(10, 6, 4, 150), RaycastTarget = true });
+        return shade;
+    }
+
     /// <summary>A round picture button (help, close) made in code, for pages built from another screen's layout.</summary>
     public static Button IconButton(Node parent, string name, string sprite, Vector2 position, float size)
     {
