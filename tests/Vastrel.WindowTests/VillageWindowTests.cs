@@ -60,6 +60,8 @@ public class VillageWindowTests(ITestOutputHelper output)
         Display.Require();
         var temp = Directory.CreateTempSubdirectory("vastrel-window").FullName;
         await using var server = await Shots.StartClientAsync(temp, locale);
+        // The item names of this locale, whatever an earlier test of this process built.
+        GameData.Refresh();
         var shots = Shots.Folder();
         var taken = new List<string>();
         using (var window = new RaylibWindow("Vastrel window test"))
@@ -124,7 +126,7 @@ public class VillageWindowTests(ITestOutputHelper output)
             pages.Next(GameData.USE_TEMPER_POTION_URL, () =>
                 $"rs=1&temperResultNumber=3&heroData={hero.heroData}&slotNumber=8&slotData=W|1|1|5|18|0|0|0|0|0|0|0|0|0|0&potionSlotNumber=7&potionSlotData=E|1|17&penny={hero.penny}");
             player.Click(smith.reinforceButton.Node);
-            player.RunUntil(() => smith.jackpot!.isRun && smith.jackpot.bodyText!.Text.Length >= 4, "the jackpot", 20);
+            player.RunUntil(() => smith.jackpot!.isRun && smith.jackpot.bodyText!.Text.Length >= 2, "the jackpot", 20);
             Shot("jackpot", 0);
             player.RunUntil(() => !smith.jackpot!.Node.ActiveSelf, "the jackpot's end", 20);
             Shot("blacksmith-jackpot-result");

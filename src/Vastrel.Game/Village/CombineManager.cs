@@ -321,8 +321,9 @@ public sealed class CombineManager : Component, ICombineScreen
         if (!isComplete || !CheckMaterials()) return;
         isComplete = false;
         Show(combineButton, false);
-        StartCoroutine(CombineItem());
+        // The effect first: an answer that is there at once must find it to take it away.
         fade = StartCoroutine(ShowEffect());
+        StartCoroutine(CombineItem());
     }
 
     /// <summary>The main item's slot and one slot number per mineral piece; the new bag three seconds after the answer.</summary>
