@@ -2,6 +2,7 @@ using System.Numerics;
 using Vastrel.Engine.Core;
 using Vastrel.Engine.Input;
 using Vastrel.Engine.RaylibBackend;
+using Vastrel.Game.Battle;
 using Vastrel.Game.Flow;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
@@ -16,7 +17,8 @@ namespace Vastrel.WindowTests;
 /// <summary>
 /// The village's working places in a real window, by clicks: the item shop with a purchase and the
 /// bulk sale offer, the anvil's success and a jackpot, a combination with its effect and the mineral
-/// guide, a repair, and the mine with a find floating away and the shadow warrior's question. Every
+/// guide, a repair, and the mine with a find floating away, auto mining, and the shadow warrior's
+/// question and battle. Every
 /// place is photographed in two locales and checked for missing glyphs. The sign-in and the bag
 /// come from the built-in server; the crafts' pages answer from a script, so each outcome is known.
 /// </summary>
@@ -179,25 +181,39 @@ public class VillageWindowTests(ITestOutputHelper output)
             var mine = host.Scenes.ActiveScene!.FindComponent<MiningManager>()!;
             Shot("mine", 20);
             pages.Next(GameData.MINING_URL, () => "rs=1&slotNumber=11&slotData=M|3|2&amount=2");
-            var floor = mine.ClickArea!.Node.WorldRect;
-            ClickAt(player, host, mine.ClickArea.Node, new Vector2(880, 610));
+            ClickAt(player, host, mine.ClickArea!.Node, new Vector2(880, 610));
             player.RunUntil(() => mine.playerStatus == MiningManager.Status.Mining, "the dig");
             Shot("mine-digging", 20);
             player.RunUntil(() => mine.miningItem!.Node.ActiveInHierarchy, "the find", 15);
             Shot("mine-found", 30);
             Assert.Equal("M|3|2", Item(hero.Bag[11]));
             player.RunUntil(() => !mine.miningItem!.Node.ActiveInHierarchy, "the find gone");
-            pages.Next(GameData.MINING_URL, () => "rs=1&shadow=1");
-            ClickAt(player, host, mine.ClickArea.Node, new Vector2(420, 560));
-            player.RunUntil(() => AlertManager.alertManager is { } a && a.yesButton.Node.ActiveInHierarchy, "the shadow warrior's question", 15);
-            Shot("mine-shadow");
-            player.Click(AlertManager.alertManager!.noButton.Node);
             player.Click(mine.AutoButton!.Node);
             player.RunUntil(() => mine.playerStatus == MiningManager.Status.Walking, "the auto walk");
             Shot("mine-auto", 10);
-            player.Click(mine.ExitButton!.Node);
-            player.RunUntil(() => Screens.Active(host) == SceneNames.Main, "the way out", 20);
-            _ = floor;
+            // Manual again: the dig under way finds the shadow warrior.
+            pages.Next(GameData.MINING_URL, () => "rs=1&shadow=1");
+            player.Click(mine.ManualButton!.Node);
+            player.RunUntil(() => AlertManager.alertManager is { } a && a.yesButton.Node.ActiveInHierarchy, "the shadow warrior's question", 20);
+            Shot("mine-shadow");
+
+            // The shadow battle, fought by the built-in server, at four times the speed.
+            player.Click(AlertManager.alertManager!.yesButton.Node);
+            player.RunUntil(() => Screens.Active(host) == SceneNames.Battle && host.Scenes.ActiveScene!.FindComponent<BattleController>() is { currentTurn: > 0 },
+                "the shadow battle", 60);
+            var fight = host.Scenes.ActiveScene!.FindComponent<BattleController>()!;
+            var ui = host.Scenes.ActiveScene!.FindComponent<UIController>()!;
+            Assert.Equal(GameData.SHADOW_BATTLE_MODE, fight.battleMode);
+            while (fight.speed < 4f) player.Click(ui.SpeedButton.Node);
+            int hits = 0;
+            fight.HitDealt += damage => { if (damage > 0) hits++; };
+            player.RunUntil(() => hits >= 2 || fight.isEnd, "blows landing", 60);
+            Shot("shadow-battle", 4);
+            player.RunUntil(() => fight.isEnd && ui.HomeButton.Node.ActiveInHierarchy, "the result", 180);
+            Shot("shadow-result", 40);
+            player.Click(ui.HomeButton.Node);
+            player.RunUntil(() => Screens.Active(host) == SceneNames.Main
+                && host.Scenes.ActiveScene!.FindComponent<CanvasController>() is { } h && h.IsVillage(), "the village after the battle", 20);
         }
         output.WriteLine($"screenshots in {shots}: {string.Join(", ", taken)}");
         try { Directory.Delete(temp, true); } catch (IOException) { }
