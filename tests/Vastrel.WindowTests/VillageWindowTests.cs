@@ -197,23 +197,36 @@ public class VillageWindowTests(ITestOutputHelper output)
             player.RunUntil(() => AlertManager.alertManager is { } a && a.yesButton.Node.ActiveInHierarchy, "the shadow warrior's question", 20);
             Shot("mine-shadow");
 
-            // The shadow battle, fought by the built-in server, at four times the speed.
+            // The shadow battle, fought by the built-in server, at four times the speed. A server that
+            // keeps its own offers refuses the scripted one: then the refusal is what there is to see.
             player.Click(AlertManager.alertManager!.yesButton.Node);
-            player.RunUntil(() => Screens.Active(host) == SceneNames.Battle && host.Scenes.ActiveScene!.FindComponent<BattleController>() is { currentTurn: > 0 },
+            player.RunUntil(() => Screens.Active(host) == SceneNames.Battle && host.Scenes.ActiveScene!.FindComponent<BattleController>() is { currentTurn: > 0 }
+                || Screens.Active(host) == SceneNames.Mine && AlertManager.alertManager is { } refusal && refusal.Node.ActiveInHierarchy,
                 "the shadow battle", 60);
-            var fight = host.Scenes.ActiveScene!.FindComponent<BattleController>()!;
-            var ui = host.Scenes.ActiveScene!.FindComponent<UIController>()!;
-            Assert.Equal(GameData.SHADOW_BATTLE_MODE, fight.battleMode);
-            while (fight.speed < 4f) player.Click(ui.SpeedButton.Node);
-            int hits = 0;
-            fight.HitDealt += damage => { if (damage > 0) hits++; };
-            player.RunUntil(() => hits >= 2 || fight.isEnd, "blows landing", 60);
-            Shot("shadow-battle", 4);
-            player.RunUntil(() => fight.isEnd && ui.HomeButton.Node.ActiveInHierarchy, "the result", 180);
-            Shot("shadow-result", 40);
-            player.Click(ui.HomeButton.Node);
-            player.RunUntil(() => Screens.Active(host) == SceneNames.Main
-                && host.Scenes.ActiveScene!.FindComponent<CanvasController>() is { } h && h.IsVillage(), "the village after the battle", 20);
+            if (Screens.Active(host) == SceneNames.Mine)
+            {
+                Shot("shadow-refused");
+                output.WriteLine("the server refused the scripted shadow offer: " + AlertManager.alertManager!.descriptionText.Text);
+                player.Click(AlertManager.alertManager.confirmButton.Node);
+                player.Click(mine.ExitButton!.Node);
+                player.RunUntil(() => Screens.Active(host) == SceneNames.Main, "the way out", 20);
+            }
+            else
+            {
+                var fight = host.Scenes.ActiveScene!.FindComponent<BattleController>()!;
+                var ui = host.Scenes.ActiveScene!.FindComponent<UIController>()!;
+                Assert.Equal(GameData.SHADOW_BATTLE_MODE, fight.battleMode);
+                while (fight.speed < 4f) player.Click(ui.SpeedButton.Node);
+                int hits = 0;
+                fight.HitDealt += damage => { if (damage > 0) hits++; };
+                player.RunUntil(() => hits >= 2 || fight.isEnd, "blows landing", 60);
+                Shot("shadow-battle", 4);
+                player.RunUntil(() => fight.isEnd && ui.HomeButton.Node.ActiveInHierarchy, "the result", 180);
+                Shot("shadow-result", 40);
+                player.Click(ui.HomeButton.Node);
+                player.RunUntil(() => Screens.Active(host) == SceneNames.Main
+                    && host.Scenes.ActiveScene!.FindComponent<CanvasController>() is { } h && h.IsVillage(), "the village after the battle", 20);
+            }
         }
         output.WriteLine($"screenshots in {shots}: {string.Join(", ", taken)}");
         try { Directory.Delete(temp, true); } catch (IOException) { }
