@@ -104,10 +104,14 @@ internal sealed class Player
     /// <summary>A click at a canvas point (a spot on a large area such as the mine's floor).</summary>
     public void ClickAt(Vector2 canvasPoint)
     {
-        script.Enqueue(_ => pointer = host.Canvas.CanvasToScreen(canvasPoint));
-        script.Enqueue(_ => down = true);
+        script.Enqueue(raw =>
+        {
+            pointer = host.Canvas.CanvasToScreen(canvasPoint);
+            raw.PointerEdges.Clear();
+            raw.PointerEdges.Add(new PointerEdge(true, pointer));
+            raw.PointerEdges.Add(new PointerEdge(false, pointer));
+        });
         script.Enqueue(_ => { });
-        script.Enqueue(_ => down = false);
         Drain();
     }
 
