@@ -31,6 +31,7 @@ public static class Program
         ("social", _ => { SocialBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("economy", _ => { EconomyBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("hub", _ => { HubBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
+        ("mine", _ => { MineBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("battle", _ => { BattleBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("tables", _ => { TableBench.Run(); return 0; }),
         ("layout", a => { LayoutBench.Run(a); return 0; }),

@@ -109,6 +109,20 @@ internal sealed class Player
         Drain();
     }
 
+    /// <summary>A click at a canvas point (a spot on a large area such as the mine's floor).</summary>
+    public void ClickAt(Vector2 canvasPoint)
+    {
+        script.Enqueue(raw =>
+        {
+            pointer = host.Canvas.CanvasToScreen(canvasPoint);
+            raw.PointerEdges.Clear();
+            raw.PointerEdges.Add(new PointerEdge(true, pointer));
+            raw.PointerEdges.Add(new PointerEdge(false, pointer));
+        });
+        script.Enqueue(_ => { });
+        Drain();
+    }
+
     public void Key(Key key)
     {
         script.Enqueue(raw => raw.KeysPressed.Add(key));

@@ -112,6 +112,7 @@ public static class VastrelGame
         host.Scenes.Register(new LoadingSceneDefinition());
         host.Scenes.Register(new CreateScene());
         host.Scenes.Register(new MainScene());
+        host.Scenes.Register(new Village.MineScene());
         host.Scenes.Register(new Battle.BattleScene());
         host.Scenes.Register(new WidgetGallery());
         host.Fonts.LocaleHint = Language.locale;

@@ -4,7 +4,10 @@ using Vastrel.Game.Foundation;
 
 namespace Vastrel.Game.Platform;
 
-/// <summary>The device's services the game uses: its version text, opening an address, quitting.</summary>
+/// <summary>Whether the screen may dim and sleep: as the system says, or never (while the game plays by itself).</summary>
+public enum ScreenSleep { SystemSetting, NeverSleep }
+
+/// <summary>The device's services the game uses: its version text, opening an address, quitting, screen sleep.</summary>
 public static class DeviceServices
 {
     /// <summary>The app version ("1.0.3"), from the game assembly's informational version without build metadata.</summary>
@@ -21,6 +24,27 @@ public static class DeviceServices
     public static Func<string, bool> UrlOpener { get => opener.Value; set => opener.Value = value; }
 
     public static void Quit() => QuitHandler();
+
+    static readonly RunSlot<ScreenSleep> sleep = new(() => ScreenSleep.SystemSetting);
+    static readonly RunSlot<Action<ScreenSleep>> sleepHandler = new(() => _ => { });
+
+    /// <summary>
+    /// The screen-sleep setting the game asks for. A desktop has no such setting to change, so the
+    /// stand-in only keeps the request (and hands it to <see cref="ScreenSleepHandler"/>).
+    /// </summary>
+    public static ScreenSleep SleepTimeout
+    {
+        get => sleep.Value;
+        set
+        {
+            if (sleep.Value == value) return;
+            sleep.Value = value;
+            ScreenSleepHandler(value);
+        }
+    }
+
+    /// <summary>Who applies a sleep request; nothing by default.</summary>
+    public static Action<ScreenSleep> ScreenSleepHandler { get => sleepHandler.Value; set => sleepHandler.Value = value ?? (_ => { }); }
 
     public static bool OpenURL(string url) => UrlOpener(url);
 

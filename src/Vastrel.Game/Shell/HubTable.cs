@@ -1,6 +1,7 @@
 using Vastrel.Engine.Scenes;
 using Vastrel.Game.Hero;
 using Vastrel.Game.Social;
+using Vastrel.Game.Village;
 using Place = Vastrel.Game.Shell.CanvasController.Place;
 
 namespace Vastrel.Game.Shell;
@@ -37,6 +38,10 @@ public static class HubTable
         [Friends] = FriendsManager.Create,
         [Postbox] = PostboxManager.Create,
         [DailyEvent] = DailyEventPanelManager.Create,
+        [ItemShop] = ItemShopManager.Create,
+        [Reinforce] = ReinforceManager.Create,
+        [Combine] = CombineManager.Create,
+        [Repair] = RepairShopManager.Create,
     };
 
     /// <summary>Every place, with what its show operation does.</summary>
