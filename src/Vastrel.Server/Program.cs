@@ -12,13 +12,13 @@ namespace Vastrel.Server;
 /// -- economy-sim (see EconomySimCommand).
 /// Exit codes: 0 stopped cleanly, 1 any other failure, 2 bad command line, and for a failure at
 /// start the number of its <see cref="StartFailure"/> (3 data folder not writable, 4 data folder
-/// in use by another server, 5 certificate, 6 address, 7 database).
+/// in use by another server, 5 certificate, 6 address, 7 database, 8 the store's public key).
 /// </summary>
 public static class Program
 {
     const string Usage = """
         usage: Vastrel.Server [--urls URLS] [--data DIR] [--no-seed] [--computer-fights MINUTES (0: never)]
-                              [--cert FILE.pem --key FILE.pem] [--max-connections N] [--max-connections-per-address N (0: any)]
+                              [--cert FILE.pem --key FILE.pem] [--store-key PUBLIC.pem] [--max-connections N] [--max-connections-per-address N (0: any)]
                               [--random-seed N (the same luck every run, for tests)]
                Vastrel.Server coupon … | gift … | ledger verify|show … | economy-sim …
         """;
@@ -30,7 +30,7 @@ public static class Program
         if (args is ["ledger", .. var ledger]) return await LedgerCommand.RunAsync(ledger, Console.Out, Console.Error);
         if (args is ["economy-sim", .. var sim]) return EconomySimCommand.Run(sim, Console.Out, Console.Error);
         string urls = "http://127.0.0.1:8080", data = "data";
-        string? cert = null, key = null;
+        string? cert = null, key = null, storeKey = null;
         bool seed = true;
         int? randomSeed = null;
         TimeSpan? fights = ServerOptions.DefaultComputerFightInterval;
@@ -44,6 +44,7 @@ public static class Program
                 case "--no-seed": seed = false; break;
                 case "--cert" when i + 1 < args.Length: cert = args[++i]; break;
                 case "--key" when i + 1 < args.Length: key = args[++i]; break;
+                case "--store-key" when i + 1 < args.Length: storeKey = args[++i]; break;
                 case "--max-connections" when i + 1 < args.Length && int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var max) && max >= 1:
                     limits = limits with { MaxConnections = max };
                     i++;
@@ -74,8 +75,20 @@ public static class Program
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
 
+        string? storePublicKey = null;
+        if (storeKey is not null)
+        {
+            try { storePublicKey = File.ReadAllText(storeKey); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The server could not start: the store's public key {storeKey} cannot be read: {e.Message}");
+                return (int)StartFailure.StoreKey;
+            }
+        }
+
         var options = new ServerOptions
         {
+            StorePublicKey = storePublicKey,
             Urls = urls,
             DataDirectory = data,
             CertificatePath = cert,

@@ -42,6 +42,10 @@ public static class Program
 
         if (options.ReplayFile is not null) return Replay(options, resources, prefs);
 
+        // The game's pending purchases and the desktop store's own data, each in its own place.
+        Game.Store.PendingPurchases.FilePath = Path.Combine(DataRoot(), Game.Store.PendingPurchases.FileName);
+        Game.Platform.DesktopStore.DataFolder = Path.Combine(DataRoot(), "store");
+
         // The slow steps of a start run side by side: the font search and the built-in server (with
         // its database) on workers while the window opens here.
         var fontLibrary = Task.Run(() => new FontLibrary());
@@ -57,6 +61,8 @@ public static class Program
             serverStart = Task.Run(() => VastrelServer.StartAsync(new ServerOptions
             {
                 Urls = "http://127.0.0.1:0",
+                // The server checks receipts with the store's public key; the signing key stays in the store's folder.
+                StorePublicKey = Game.Platform.DesktopStore.Current.PublicKeyPem,
                 DataDirectory = dataDirectory,
                 SeedWorld = true,
                 ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Warning),

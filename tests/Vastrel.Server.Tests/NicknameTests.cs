@@ -97,6 +97,7 @@ public class NicknameTests : IDisposable
                 DROP TABLE attendance;
                 DROP TABLE ledger;
                 DROP TABLE mine_state;
+                DROP TABLE gold_purchases;
                 DELETE FROM schema_version WHERE version >= 5;
                 """;
             cmd.ExecuteNonQuery();

@@ -62,6 +62,8 @@ public class SharedRulesTests(ServerFixture f) : IClassFixture<ServerFixture>
                 GameData.DURABILITY_MAX_ITEM, GameData.CHALLANGE_UP_ITEM, MyHero.PREMIUM_SLOT_COUNT),
             Of(GameRules.TemperUpItem, GameRules.StrengthUpItem, GameRules.PennyUpItem,
                 GameRules.DurabilityMaxItem, GameRules.ChallengeUpItem, GameRules.TimedPremiumCodeMax) },
+        { "premium item prices", Of(GameData.PREMIUM_ITEM_PRICE), Of(StoreRules.Prices) },
+        { "premium item days", Of(GameData.PREMIUM_ITEM_DAY), Of(StoreRules.Days) },
     };
 
     // Rules only the client has so far: their server side comes with the page named beside them in
@@ -79,10 +81,6 @@ public class SharedRulesTests(ServerFixture f) : IClassFixture<ServerFixture>
     /// </summary>
     static readonly Dictionary<string, string> PagesToCome = new()
     {
-        // The store: gold, premium items, ad rewards.
-        [GameData.REQUEST_GOLD_URL] = "",
-        [GameData.BUY_PREMIUM_ITEM_URL] = "PREMIUM_ITEM_PRICE, PREMIUM_ITEM_DAY",
-        [GameData.REWARD_GIFT_URL] = "",
     };
 
     /// <summary>Page names the client's table keeps although no screen of the client posts to them.</summary>
@@ -130,7 +128,8 @@ public class SharedRulesTests(ServerFixture f) : IClassFixture<ServerFixture>
         typeof(ErrorKeys).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(field => field.IsLiteral && field.FieldType == typeof(string))
             .Select(field => (string)field.GetRawConstantValue()!)
-            .Concat([Postbox.SystemSenderName, Postbox.AttendanceMessage, Postbox.CouponMessage, Postbox.BagFullMessage, SocialRules.ShadowWarriorName]);
+            .Concat([Postbox.SystemSenderName, Postbox.AttendanceMessage, Postbox.CouponMessage, Postbox.BagFullMessage, SocialRules.ShadowWarriorName,
+                Postbox.GoldBonusMessage, Postbox.PremiumMessage, Postbox.AdRewardMessage, RequestGoldPage.CreditedMessage, RequestGoldPage.AlreadyCreditedMessage]);
 
     [Fact]
     public void Every_key_the_server_sends_is_in_every_locale_table()

@@ -93,11 +93,15 @@ public class ServerFixture : IAsyncLifetime
     /// <summary>The server's chance; a fixture that must know outcomes gives its own.</summary>
     protected virtual Vastrel.Server.Game.Dice? Dice => null;
 
+    /// <summary>The platform store's public key the server checks receipts with; none by default.</summary>
+    protected virtual string? StorePublicKey => null;
+
     public virtual async Task InitializeAsync()
     {
         var options = new ServerOptions
         {
             Dice = Dice,
+            StorePublicKey = StorePublicKey,
             Urls = "http://127.0.0.1:0",
             DataDirectory = DataDirectory,
             SeedWorld = true,

@@ -84,7 +84,8 @@ public static class GameRuntime
         if (MyHero.myHero is null || MyHero.myHero.IsDestroyed)
         {
             var hero = MyHero.Create(host.Scenes.Persistent);
-            _ = hero;
+            // The advertising lives on the player state for the whole run, and starts with it.
+            if (hero.Node.GetComponent<IAdController>() is null) hero.Node.AddComponent<Store.AdManager>();
         }
         if (SoundManager.sm is null || SoundManager.sm.IsDestroyed) SoundManager.Create(host);
     }

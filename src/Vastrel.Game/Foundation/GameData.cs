@@ -481,6 +481,11 @@ public static class GameData
     public static string TestServerHost => Settings.TestHost;
     public static string PackageId => Settings.PackageId;
 
+    /// <summary>The advertising application id and the banner's and rewarded video's unit ids (deployment settings).</summary>
+    public static string AdAppId => Settings.AdAppId;
+    public static string AdBannerUnitId => Settings.AdBannerUnit;
+    public static string AdVideoUnitId => Settings.AdVideoUnit;
+
     /// <summary>
     /// Points the production server address at <paramref name="hostAndPort"/> (e.g. "127.0.0.1:5123"),
     /// over TLS when <paramref name="secure"/> is set.
@@ -523,7 +528,8 @@ public static class GameData
     /// <summary>
     /// Hosts and addresses fixed at build time. An optional text resource "Config/build"
     /// holds "key=value" lines (production_host, test_host, package_id, store_page,
-    /// help_url); '#' starts a comment line and unknown keys are ignored.
+    /// help_url, ad_app_id, ad_banner_unit, ad_video_unit); '#' starts a comment line and unknown
+    /// keys are ignored.
     /// </summary>
     sealed class BuildSettings
     {
@@ -536,6 +542,9 @@ public static class GameData
         public string PackageId = "com.vastrel.arena";
         public string StorePage = "https://play.google.com/store/apps/details?id=";
         public string HelpAddress = "https://vastrel.example/help";
+        public string AdAppId = "vastrel-desktop";
+        public string AdBannerUnit = "vastrel-desktop/exit-banner";
+        public string AdVideoUnit = "vastrel-desktop/reward-video";
 
         public static BuildSettings Load(ResourceLibrary resources)
         {
@@ -558,6 +567,9 @@ public static class GameData
                     case "package_id": s.PackageId = value; break;
                     case "store_page": s.StorePage = value; break;
                     case "help_url": s.HelpAddress = value; break;
+                    case "ad_app_id": s.AdAppId = value; break;
+                    case "ad_banner_unit": s.AdBannerUnit = value; break;
+                    case "ad_video_unit": s.AdVideoUnit = value; break;
                 }
             }
             // Without its own entry the test server is the production one.

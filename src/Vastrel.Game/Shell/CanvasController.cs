@@ -7,6 +7,7 @@ using Vastrel.Game.Hero;
 using Vastrel.Game.Net;
 using Vastrel.Game.Net.Requests;
 using Vastrel.Game.Platform;
+using Vastrel.Game.Store;
 
 namespace Vastrel.Game.Shell;
 
@@ -186,7 +187,7 @@ public sealed class CanvasController : Component, ICanvasController, IRequestFee
             battleRecordPanel]);
         defaultPositionChoiceSign = ChoiceSign.Position;
         buttonPosX = itemInfoPanel.Position.X;
-        // The gold store's reset belongs to the gold store screen, which the hub does not have yet.
+        GoldItemManager.Init();
 
         var hero = MyHero.myHero;
         if (hero is null || hero.IsDestroyed || string.IsNullOrEmpty(hero.heroId))
@@ -211,6 +212,8 @@ public sealed class CanvasController : Component, ICanvasController, IRequestFee
         }
         placeStack.Push(first);
         GoToPlace();
+        // Gold paid for in the store and not credited yet (a lost report, a closed window) is reported again.
+        GoldItemManager.ReportPending();
         // Once per run: the count is 0 only until an attendance reply came.
         if (hero.recordCheckDays == 0) StartCoroutine(CheckDailyEvent());
     }
@@ -563,10 +566,21 @@ public sealed class CanvasController : Component, ICanvasController, IRequestFee
     public void ShowItemAlert(string itemData, string message) => Alerts.ShowItemAlert(itemData, message);
     public void HideAlert() => Alerts.HideAlert();
 
-    /// <summary>The reward of a watched video; the advertising screen does not exist yet, so there is nothing to ask for.</summary>
+    /// <summary>The gold store, the premium shop's gold tab.</summary>
+    public GoldItemManager? payManager => Screen<PremiumShopManager>(HubTable.Premium)?.goldItemManager;
+
+    /// <summary>
+    /// The reward of a video watched to the end: the server gives it (to the postbox) and says when
+    /// the next one is allowed. The player state runs this, so it is not cut off by a change of place.
+    /// </summary>
     public IEnumerator RequestRewardGift()
     {
-        yield break;
+        var call = GameServer.Send(new RewardItemRequest(myId), this, HubRequest);
+        yield return call;
+        if (!call.Succeeded) yield break;
+        ShowItemAlert(call.Reply!.RewardItem, "daily_event_info");
+        MyHero.myHero?.SetRewardRemainTime(call.Reply.RewardDate);
+        Screen<PremiumShopManager>(HubTable.Premium)?.CheckRewardRemainTime();
     }
 
     /// <summary>After a language change: the new locale's tables, then the login scene again.</summary>
@@ -576,6 +590,7 @@ public sealed class CanvasController : Component, ICanvasController, IRequestFee
         if (MyHero.myHero is { } hero) hero.LoadLocale();
         else Language.LoadLocale();
         Language.ChangeLocale();
+        GoldItemManager.Init();
         GameData.Refresh();
         Host.Scenes.LoadScene(SceneNames.Login);
     }

@@ -2,6 +2,7 @@ using Vastrel.Engine.Scenes;
 using Vastrel.Game.Hero;
 using Vastrel.Game.Social;
 using Vastrel.Game.Village;
+using Vastrel.Game.Store;
 using Place = Vastrel.Game.Shell.CanvasController.Place;
 
 namespace Vastrel.Game.Shell;
@@ -42,6 +43,7 @@ public static class HubTable
         [Reinforce] = ReinforceManager.Create,
         [Combine] = CombineManager.Create,
         [Repair] = RepairShopManager.Create,
+        [Premium] = PremiumShopManager.Create,
     };
 
     /// <summary>Every place, with what its show operation does.</summary>

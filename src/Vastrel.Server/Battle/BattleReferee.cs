@@ -37,9 +37,12 @@ public sealed class BattleReferee(FightEngine engine)
         if (shadow != (attacker.Id == defender.Id)) throw new ArgumentException("Only a shadow battle has one hero on both sides");
 
         var attackerBag = await tx.GetBagAsync(attacker.Id).ConfigureAwait(false);
-        var left = SheetOf(attacker, attackerBag);
-        // The shadow is the hero's own sheet.
-        var right = shadow ? left : SheetOf(defender, await tx.GetWornAsync(defender.Id).ConfigureAwait(false));
+        var attackerBoosts = await Boosts.OfAsync(tx, attacker.Id, now).ConfigureAwait(false);
+        var defenderBoosts = shadow ? attackerBoosts : await Boosts.OfAsync(tx, defender.Id, now).ConfigureAwait(false);
+        var own = SheetOf(attacker, attackerBag);
+        var left = Strengthen(own, attackerBoosts.StrengthUp);
+        // The shadow is the hero's own sheet, as the hero is without boosts.
+        var right = shadow ? own : Strengthen(SheetOf(defender, await tx.GetWornAsync(defender.Id).ConfigureAwait(false)), defenderBoosts.StrengthUp);
         var fight = Engine.Fight(left, right, seed);
         bool won = fight.LeftWon;
         int money = 0;
@@ -47,7 +50,7 @@ public sealed class BattleReferee(FightEngine engine)
         switch (mode)
         {
             case BattleRules.NormalMode or BattleRules.RevengeMode:
-                money = await SettleAsync(tx, attacker, defender, won).ConfigureAwait(false);
+                money = await SettleAsync(tx, attacker, defender, won, attackerBoosts, defenderBoosts).ConfigureAwait(false);
                 if (mode == BattleRules.NormalMode)
                 {
                     var (winner, loser) = won ? (attacker, defender) : (defender, attacker);
@@ -58,7 +61,7 @@ public sealed class BattleReferee(FightEngine engine)
                 if (avenges is { } code) await tx.MarkAvengedAsync(code).ConfigureAwait(false);
                 break;
             case BattleRules.ShadowMode:
-                money = await ShadowPrizeAsync(tx, attacker, attackerBag, won, now).ConfigureAwait(false);
+                money = await ShadowPrizeAsync(tx, attacker, attackerBag, won, now, attackerBoosts.DurabilityMax).ConfigureAwait(false);
                 break;
             // A friendly battle changes nothing but is kept, so it can be watched again.
         }
@@ -76,23 +79,32 @@ public sealed class BattleReferee(FightEngine engine)
     public static FighterSheet SheetOf(HeroRecord hero, Bag bag) =>
         FighterSheet.From(hero.Id, hero.Nickname, hero.HeroType, HeroStats.Compute(hero.BaseAttack, hero.BaseHealth, bag.Worn()));
 
+    /// <summary>A fighter with the strength-up boost: attack and health raised before their percentages.</summary>
+    public static FighterSheet Strengthen(FighterSheet sheet, bool strengthUp) => strengthUp
+        ? sheet with { Attack = StoreRules.Strengthened(sheet.Attack, true), Health = StoreRules.Strengthened(sheet.Health, true) }
+        : sheet;
+
     /// <summary>
-    /// The loser pays its share to the winner; both count the result. The attacker's gear wears,
-    /// unless a computer runs it (their heroes keep themselves repaired). Returns the money.
+    /// The loser pays its share to the winner, who receives half as much again while its penny-up
+    /// boost runs (the game adds that half); both count the result. The attacker's gear wears,
+    /// unless a computer runs it (their heroes keep themselves repaired) or the durability guard
+    /// runs. Returns the money the attacker won (with any bonus) or lost.
     /// </summary>
-    static async Task<int> SettleAsync(IGameTransaction tx, HeroRecord attacker, HeroRecord defender, bool attackerWon)
+    static async Task<int> SettleAsync(IGameTransaction tx, HeroRecord attacker, HeroRecord defender, bool attackerWon,
+        Boosts attackerBoosts, Boosts defenderBoosts)
     {
-        int money = BattleRules.LostMoney(attackerWon ? defender.Penny : attacker.Penny);
-        int wear = await tx.IsComputerAsync(attacker.Id).ConfigureAwait(false) ? 0 : BattleRules.DurabilityWear;
+        int paid = BattleRules.LostMoney(attackerWon ? defender.Penny : attacker.Penny);
+        int won = StoreRules.Winnings(paid, attackerWon ? attackerBoosts.PennyUp : defenderBoosts.PennyUp);
+        int wear = attackerBoosts.DurabilityMax || await tx.IsComputerAsync(attacker.Id).ConfigureAwait(false) ? 0 : BattleRules.DurabilityWear;
         await tx.SetBattleStandingAsync(attacker.Id,
-            attackerWon ? Add(attacker.Penny, money) : attacker.Penny - money,
+            attackerWon ? Add(attacker.Penny, won) : attacker.Penny - paid,
             Math.Max(0, attacker.Durability - wear),
             attacker.WinCount + (attackerWon ? 1 : 0), attacker.LoseCount + (attackerWon ? 0 : 1)).ConfigureAwait(false);
         await tx.SetBattleStandingAsync(defender.Id,
-            attackerWon ? defender.Penny - money : Add(defender.Penny, money),
+            attackerWon ? defender.Penny - paid : Add(defender.Penny, won),
             defender.Durability,
             defender.WinCount + (attackerWon ? 0 : 1), defender.LoseCount + (attackerWon ? 1 : 0)).ConfigureAwait(false);
-        return money;
+        return attackerWon ? won : paid;
     }
 
     /// <summary>The chests a shadow win brings.</summary>
@@ -101,13 +113,14 @@ public sealed class BattleReferee(FightEngine engine)
     /// <summary>
     /// Beating the shadow pays the money and the two heroic chests the mine's question promised;
     /// they go where they stack or to the first free slot, and to the postbox when the bag has no
-    /// place. Losing to it costs durability. Wins and losses do not count it.
+    /// place. Losing to it costs durability, unless the durability guard runs. Wins and losses do not count it.
     /// </summary>
-    static async Task<int> ShadowPrizeAsync(IGameTransaction tx, HeroRecord hero, Bag bag, bool won, DateTimeOffset now)
+    static async Task<int> ShadowPrizeAsync(IGameTransaction tx, HeroRecord hero, Bag bag, bool won, DateTimeOffset now, bool durabilityMax)
     {
         if (!won)
         {
-            await tx.SetBattleStandingAsync(hero.Id, hero.Penny, Math.Max(0, hero.Durability - BattleRules.ShadowLossDurability),
+            int wear = durabilityMax ? 0 : BattleRules.ShadowLossDurability;
+            await tx.SetBattleStandingAsync(hero.Id, hero.Penny, Math.Max(0, hero.Durability - wear),
                 hero.WinCount, hero.LoseCount).ConfigureAwait(false);
             return 0;
         }
@@ -123,4 +136,15 @@ public sealed class BattleReferee(FightEngine engine)
     }
 
     static int Add(int held, int more) => (int)Math.Min(int.MaxValue, (long)held + more);
+}
+
+/// <summary>The battle boosts a hero has running at the battle's moment.</summary>
+public readonly record struct Boosts(bool StrengthUp, bool PennyUp, bool DurabilityMax)
+{
+    public static async Task<Boosts> OfAsync(IGameTransaction tx, string heroId, DateTimeOffset now)
+    {
+        var running = await tx.ActivePremiumBoostsAsync(heroId, now).ConfigureAwait(false);
+        bool Has(int code) => running.Any(b => b.Code == code && b.End > now);
+        return new Boosts(Has(GameRules.StrengthUpItem), Has(GameRules.PennyUpItem), Has(GameRules.DurabilityMaxItem));
+    }
 }

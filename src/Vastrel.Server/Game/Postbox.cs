@@ -18,6 +18,9 @@ public static class Postbox
     /// <summary>Message keys of the game's own gifts; the client shows their text.</summary>
     public const string AttendanceMessage = "gift_attendance", CouponMessage = "gift_coupon", BagFullMessage = "gift_bag_full";
 
+    /// <summary>Message keys of the store's gifts: a gold pack's bonus chests, premium goods, a watched video's reward.</summary>
+    public const string GoldBonusMessage = "gift_gold_bonus", PremiumMessage = "gift_premium", AdRewardMessage = "gift_ad_reward";
+
     /// <summary>Gifts one list reply carries, the oldest first.</summary>
     public const int ListLimit = 100;
 

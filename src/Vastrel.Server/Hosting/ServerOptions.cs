@@ -41,6 +41,13 @@ public sealed class ServerOptions
     /// <summary>The folder of the database (vastrel.db) and of notice.json; created when missing.</summary>
     public required string DataDirectory { get; init; }
 
+    /// <summary>
+    /// The platform store's public key (PEM, "BEGIN PUBLIC KEY", RSA of 2048 bits or more), with
+    /// which "requestGold.php" checks the signature of every receipt. Only the store holds the
+    /// signing half. Without a key no purchase can be credited (the client keeps them pending).
+    /// </summary>
+    public string? StorePublicKey { get; init; }
+
     /// <summary>The notice to serve; null reads notice.json in the data folder (a template is written there when missing).</summary>
     public NoticeSettings? Notice { get; init; }
 

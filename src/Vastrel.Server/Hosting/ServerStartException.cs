@@ -13,6 +13,8 @@ public enum StartFailure
     Address = 6,
     /// <summary>The database cannot be opened or brought up to date.</summary>
     Database = 7,
+    /// <summary>The platform store's public key cannot be read.</summary>
+    StoreKey = 8,
 }
 
 /// <summary>A start-up failure the operator can act on; its message is one line that says what to do.</summary>

@@ -11,6 +11,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Vastrel.Server.Limits;
 using Vastrel.Server.Pages;
+using Vastrel.Server.Security;
 using Vastrel.Server.Storage;
 using Vastrel.Server.Storage.Sqlite;
 using Vastrel.Server.World;
@@ -28,8 +29,11 @@ public static class VastrelServer
 
     public const string DatabaseFileName = "vastrel.db";
 
-    /// <summary>The game's own pages; those that roll draw from <paramref name="dice"/> (the shared generator by default).</summary>
-    public static IReadOnlyList<IPage> GamePages(Game.Dice? dice = null) =>
+    /// <summary>
+    /// The game's own pages; those that roll draw from <paramref name="dice"/> (the shared generator by default), and
+    /// <paramref name="receipts"/> checks the gold store's receipts (without it nothing is credited).
+    /// </summary>
+    public static IReadOnlyList<IPage> GamePages(Game.Dice? dice = null, StoreReceipts? receipts = null) =>
         [new ProfilePage(), new InventoryPage(), new FriendListPage(), new CheckNicknamePage(), new CreateHeroPage(),
             new AlignInventoryPage(), new WearItemPage(), new OpenBoxPage(dice), new UseItemPage(dice), new AddFriendPage(),
             new OtherHeroProfilePage(), new CheckCouponPage(), new SingleBattlePage(dice: dice), new BattleLogPage(), new ModeDataPage(),
@@ -37,7 +41,8 @@ public static class VastrelServer
             new ViewBattlePage(), new DataLogPage(), new RemoveFriendPage(), new GetPresentListPage(), new GetPresentPage(),
             new DailyEventPage(),
             new BuyItemPage(dice), new BuyItemMultiPage(dice), new BuyPotionPage(), new SellItemPage(), new SellItemMultiPage(),
-            new SellMineralPage(), new CraftItemPage(dice), new RepairPage(), new MiningPage(dice)];
+            new SellMineralPage(), new CraftItemPage(dice), new RepairPage(), new MiningPage(dice),
+            new BuyPremiumItemPage(dice), new RequestGoldPage(receipts ?? new StoreReceipts(null)), new RewardItemPage(dice)];
 
     /// <summary>
     /// Takes the data folder, opens the database and starts listening. Whatever the operator can
@@ -53,6 +58,7 @@ public static class VastrelServer
         bool https = urls.Any(u => u.StartsWith("https://", StringComparison.OrdinalIgnoreCase));
         bool http = urls.Any(u => u.StartsWith("http://", StringComparison.OrdinalIgnoreCase));
         var certificate = LoadCertificate(options, https);
+        var receipts = LoadStoreKey(options);
 
         var folderLock = DataFolderLock.Take(dataDirectory);
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
@@ -142,7 +148,7 @@ public static class VastrelServer
             await InitializeStoreAsync(store, options, databasePath, ct).ConfigureAwait(false);
 
             var notice = new NoticeSource(options.Notice, dataDirectory, m => log.LogWarning("{Message}", m));
-            var dispatcher = new PageDispatcher(GamePages(options.Dice).Concat(options.ExtraPages), store, options, log, throttle,
+            var dispatcher = new PageDispatcher(GamePages(options.Dice, receipts).Concat(options.ExtraPages), store, options, log, throttle,
                 new CreationQuota(options.Creations), RequestLimiting.PerHero(options.Requests));
 
             // Before anything else, so a flood from one address costs no more than its refusals.
@@ -197,6 +203,18 @@ public static class VastrelServer
         if (!https && given)
             throw new ServerStartException(StartFailure.Certificate, "A certificate is set but no address is https://; add one to --urls.");
         return https ? ServerCertificate.Load(options.CertificatePath!, options.CertificateKeyPath!) : null;
+    }
+
+    static StoreReceipts LoadStoreKey(ServerOptions options)
+    {
+        try
+        {
+            return new StoreReceipts(options.StorePublicKey);
+        }
+        catch (ArgumentException e)
+        {
+            throw new ServerStartException(StartFailure.StoreKey, $"The store's public key cannot be used: {e.Message}.", e);
+        }
     }
 
     /// <summary>Opens and migrates the database; what stops it is told as the database's fault, in one line.</summary>

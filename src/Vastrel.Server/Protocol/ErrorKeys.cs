@@ -52,4 +52,16 @@ public static class ErrorKeys
     public const string DurabilityFull = "server_error_durability_full";
     /// <summary>Only a normal item can be the main item of a combination.</summary>
     public const string NotCombinable = "server_error_not_combinable";
+    /// <summary>A premium code the shop does not sell (outside 1..17, the two potions) or sent with the other kind.</summary>
+    public const string PremiumItem = "server_error_premium_item";
+    /// <summary>A purchase receipt whose signature does not check out, that was changed after signing, or that is empty or no purchase.</summary>
+    public const string ReceiptInvalid = "server_error_receipt_invalid";
+    /// <summary>A signed purchase of something that is not one of the gold packs.</summary>
+    public const string ReceiptProduct = "server_error_receipt_product";
+    /// <summary>A receipt bought for another hero (or already credited to one).</summary>
+    public const string ReceiptOtherHero = "server_error_receipt_other_hero";
+    /// <summary>The server has no store key to check receipts with; the purchase stays with the client until it has.</summary>
+    public const string StoreUnavailable = "server_error_store_unavailable";
+    /// <summary>An ad reward asked for before the cool-down has passed.</summary>
+    public const string RewardCooldown = "server_error_reward_cooldown";
 }

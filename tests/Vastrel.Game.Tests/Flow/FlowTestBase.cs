@@ -43,6 +43,9 @@ public abstract class FlowTestBase : IDisposable
         beforeTables?.Invoke();
         GameContext.Rng = new Random(5);
         GameServices.Store = new AccountStore(Path.Combine(TempDir, "accounts.json"));
+        // The game's pending purchases and the desktop store's folder, read afresh by each launch.
+        Game.Store.PendingPurchases.FilePath = Path.Combine(TempDir, Game.Store.PendingPurchases.FileName);
+        DesktopStore.DataFolder = Path.Combine(TempDir, "store");
         GameServices.DefaultDisplayName = () => "Tester";
         Language.LoadLocale();
         var host = TestHosts.Headless(Backend, GameContext.Resources, GameContext.Preferences, Errors);

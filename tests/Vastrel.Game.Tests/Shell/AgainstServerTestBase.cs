@@ -64,6 +64,8 @@ public abstract class AgainstServerTestBase : FlowTestBase
         SeedWorld = seedWorld,
         ComputerFightInterval = null,
         Clock = clock,
+        // The client's desktop store signs its receipts; the server holds its public key.
+        StorePublicKey = DesktopStore.Current.PublicKeyPem,
     }).GetAwaiter().GetResult();
 
     // ---- the server over HTTP -------------------------------------------------------------

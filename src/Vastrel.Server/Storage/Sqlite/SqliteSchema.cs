@@ -92,6 +92,7 @@ static class SqliteSchema
         (6, SqliteSocialSchema.Migration6),
         (7, SqliteSessionSchema.Migration7),
         (8, SqliteEconomySchema.Migration8),
+        (9, SqliteStoreSchema.Migration9),
     ];
 
     /// <summary>Work a migration needs done in code, run right after its SQL and in the same transaction.</summary>
