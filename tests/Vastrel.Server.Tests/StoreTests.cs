@@ -48,6 +48,10 @@ public class StoreTests(StoreTests.Fixture f) : IClassFixture<StoreTests.Fixture
         public TestStore Store { get; } = new();
         protected override string? StorePublicKey => Store.PublicKeyPem;
 
+        /// <summary>The server's chance, scripted where a test must know an outcome (seeded otherwise).</summary>
+        public ScriptedRandom Luck { get; } = new();
+        protected override Dice Dice => new(Luck);
+
         public async Task<Player> NewAsync()
         {
             var (a, p) = await NewPlayerAsync();
@@ -214,6 +218,7 @@ public class StoreTests(StoreTests.Fixture f) : IClassFixture<StoreTests.Fixture
             Assert.Equal(Enumerable.Range(1, bought).Select(n => (gold - 5 * n).ToString(CultureInfo.InvariantCulture)).Order(),
                 replies.Where(r => r["rs"] == "1").Select(r => r["gold"]).Order());
         }
+        await f.AssertLedgerBalancedAsync();
     }
 
     // ---- the boosts at work ------------------------------------------------------------------
@@ -238,6 +243,34 @@ public class StoreTests(StoreTests.Fixture f) : IClassFixture<StoreTests.Fixture
         f.Clock.Advance(TimeSpan.FromDays(7) + TimeSpan.FromSeconds(1));
         me = await me.LoginAsync();
         Assert.Equal(plain, LeftHp(await me.BattleAsync(friend.Id, 2)));
+    }
+
+    [Fact]
+    public async Task Temper_up_bought_in_the_shop_raises_the_blacksmiths_odds_until_it_ends()
+    {
+        var me = await f.NewAsync();
+        await me.SetGoldAsync(500);
+        // A level-10 shield and potions: 91 of 100 attempts succeed, 95 with the boost.
+        await f.WriteAsync(async tx =>
+        {
+            await tx.PutSlotAsync(me.Id, 12, ItemRecord.Equipment(2, 1, 10, 0, 4));
+            await tx.PutSlotAsync(me.Id, 13, ItemRecord.Stack(ItemKind.Consumable, 1, 100));
+        });
+        Task<Dictionary<string, string>> Reinforce() => f.PostAsync("useTemperPotion.php", ("id", me.Id), ("Session", me.Session),
+            ("slotNumber", "12"), ("potionSlotNumber", "13"));
+
+        f.Luck.Queue(92);
+        Assert.Equal("0", (await Reinforce())["temperResultNumber"]);
+        AssertOk(await me.BuyAsync(GameRules.TemperUpItem));
+        f.Luck.Queue(92, 0);
+        Assert.Equal("1", (await Reinforce())["temperResultNumber"]);
+
+        // Seven days on, the same roll fails again.
+        f.Clock.Advance(TimeSpan.FromDays(7) + TimeSpan.FromSeconds(1));
+        me = await me.LoginAsync();
+        f.Luck.Queue(92);
+        Assert.Equal("0", (await Reinforce())["temperResultNumber"]);
+        Assert.Equal(0, f.Luck.Pending);
     }
 
     [Fact]
@@ -359,7 +392,10 @@ public class StoreTests(StoreTests.Fixture f) : IClassFixture<StoreTests.Fixture
             Assert.Equal(["gold_already_credited", "gold_credited"], replies.Select(r => r["message"]).Order());
             Assert.Equal(380, (await me.HeroAsync()).Gold);
             Assert.Single(await me.PurchasesAsync());
+            var credit = Assert.Single(await f.ReadAsync(tx => tx.LedgerOfHeroAsync(me.Id, 100)), l => l.What == "gold" && l.Cause == "requestGold.php");
+            Assert.Equal(("gold:" + Assert.Single(await me.PurchasesAsync()).TransactionId, 330L), (credit.Reference, credit.Delta));
         }
+        await f.AssertLedgerBalancedAsync();
     }
 
     [Fact]

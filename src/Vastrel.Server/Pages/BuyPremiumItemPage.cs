@@ -13,10 +13,8 @@ namespace Vastrel.Server.Pages;
 /// "gold", "penny", "durability", and for a boost "endTime", "remainSecond" and "itemPrice", for
 /// goods "slotNumber" (0: nothing went into the bag), "slotData" and "presentCount".
 /// </summary>
-public sealed class BuyPremiumItemPage(Random? rng = null) : IPage
+public sealed class BuyPremiumItemPage(Dice? dice = null) : IPage
 {
-    readonly Random rng = rng ?? Random.Shared;
-
     public string Name => "buyPremiumItem.php";
     public PageAccess Access => PageAccess.Write;
 
@@ -30,6 +28,7 @@ public sealed class BuyPremiumItemPage(Random? rng = null) : IPage
         if (code == StoreRules.InstantRepairItem && hero.Durability >= GameRules.DurabilityMax) throw new Refusal(ErrorKeys.DurabilityFull);
         if (hero.Gold < item.Price) throw new Refusal(ErrorKeys.NotEnoughGold);
 
+        ctx.Data.AttributeReference("premium:" + code.ToString(System.Globalization.CultureInfo.InvariantCulture));
         int gold = hero.Gold - item.Price, penny = hero.Penny, durability = hero.Durability;
         var reply = Reply.Ok().Add("itemType", item.Kind).Add("itemCode", code);
         if (item.IsTimed)
@@ -50,7 +49,7 @@ public sealed class BuyPremiumItemPage(Random? rng = null) : IPage
                 case StoreRules.InstantRepairItem: durability = GameRules.DurabilityMax; break;
                 case StoreRules.CoinChestItem: penny = HubSupport.Add(penny, StoreRules.CoinChestMoney); break;
                 default:
-                    foreach (var goods in StoreRules.Goods(code, rng))
+                    foreach (var goods in (dice ?? Dice.Shared).Roll(r => StoreRules.Goods(code, r)))
                         await Postbox.SendAsync(ctx.Data, hero.Id, goods, Postbox.PremiumMessage, ctx.Now).ConfigureAwait(false);
                     break;
             }

@@ -48,6 +48,8 @@ public sealed class RequestGoldPage(StoreReceipts receipts) : IPage
         if (!await ctx.Data.TryInsertGoldPurchaseAsync(
                 new GoldPurchaseRecord(purchase.TransactionId, hero.Id, store, pack.ProductId, pack.Gold, ctx.Now)).ConfigureAwait(false))
             throw new InvalidOperationException("A transaction was recorded between reading and writing it");
+        // The ledger's line for the gold names the transaction it credits.
+        ctx.Data.AttributeReference("gold:" + purchase.TransactionId);
         int gold = HubSupport.Add(hero.Gold, pack.Gold);
         await ctx.Data.SetWalletAsync(hero.Id, hero.Penny, gold).ConfigureAwait(false);
         if (pack.BonusChests > 0)

@@ -11,10 +11,8 @@ namespace Vastrel.Server.Pages;
 /// an item string), "rewardDate" (when the next one is allowed, "yyyyMMddHHmmss" as "Times") and
 /// "presentCount".
 /// </summary>
-public sealed class RewardItemPage(Random? rng = null) : IPage
+public sealed class RewardItemPage(Dice? dice = null) : IPage
 {
-    readonly Random rng = rng ?? Random.Shared;
-
     public string Name => "rewardItem.php";
     public PageAccess Access => PageAccess.Write;
 
@@ -23,7 +21,7 @@ public sealed class RewardItemPage(Random? rng = null) : IPage
         var hero = await HubSupport.RequireHeroAsync(form, ctx).ConfigureAwait(false);
         if (hero.RewardDate is { } next && next > ctx.Now)
             throw new Refusal(ErrorKeys.RewardCooldown, new KeyValuePair<string, string>("rewardDate", ctx.ServerTime(next)));
-        var reward = StoreRules.AdReward(rng);
+        var reward = (dice ?? Dice.Shared).Roll(StoreRules.AdReward);
         await Postbox.SendAsync(ctx.Data, hero.Id, reward, Postbox.AdRewardMessage, ctx.Now).ConfigureAwait(false);
         var allowed = ctx.Now + StoreRules.AdCooldown;
         await ctx.Data.SetRewardDateAsync(hero.Id, allowed).ConfigureAwait(false);
