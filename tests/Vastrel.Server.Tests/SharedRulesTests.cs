@@ -3,6 +3,7 @@ using System.Reflection;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
 using Vastrel.Game.Social;
+using Vastrel.Game.Store;
 using Vastrel.Server.Game;
 using Vastrel.Server.Hosting;
 using Vastrel.Server.Pages;
@@ -64,6 +65,10 @@ public class SharedRulesTests(ServerFixture f) : IClassFixture<ServerFixture>
                 GameRules.DurabilityMaxItem, GameRules.ChallengeUpItem, GameRules.TimedPremiumCodeMax) },
         { "premium item prices", Of(GameData.PREMIUM_ITEM_PRICE), Of(StoreRules.Prices) },
         { "premium item days", Of(GameData.PREMIUM_ITEM_DAY), Of(StoreRules.Days) },
+        { "gold packs: product ids", string.Join(",", GoldItemManager.productIds), string.Join(",", StoreRules.GoldPacks.Select(p => p.ProductId)) },
+        { "gold packs: gold", Of(GoldItemManager.goldPrice), Of(StoreRules.GoldPacks.Select(p => p.Gold).ToArray()) },
+        { "gold packs: bonus heroic chests the rows show", Of(GoldItemManager.BonusItems.Select(b => b.Length == 0 ? 0 : Util.ConvertRawToIntArray(b) is [3, 6, var n] ? n : -1).ToArray()),
+            Of(StoreRules.GoldPacks.Select(p => p.BonusChests).ToArray()) },
     };
 
     // Rules only the client has so far: their server side comes with the page named beside them in

@@ -66,11 +66,12 @@ public sealed class StoreAgainstServerTests : AgainstServerTestBase
 
     int ServerGold() => int.Parse(Profile()["gold"], System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>The store's gifts waiting in the postbox (the day's attendance gifts, which the hub's start brings, left out).</summary>
     List<string> Postbox(string session)
     {
         var list = Post("getPresentList.php", ("id", account.Id), ("Session", session));
         int n = int.Parse(list["presentCount"], System.Globalization.CultureInfo.InvariantCulture);
-        return Enumerable.Range(1, n).Select(i => list["presentData" + i]).ToList();
+        return Enumerable.Range(1, n).Where(i => list["message" + i] != "gift_attendance").Select(i => list["presentData" + i]).ToList();
     }
 
     // ---- gold --------------------------------------------------------------------------------
