@@ -580,6 +580,7 @@ public sealed class CanvasController : Component, ICanvasController, IRequestFee
         if (!call.Succeeded) yield break;
         ShowItemAlert(call.Reply!.RewardItem, "daily_event_info");
         MyHero.myHero?.SetRewardRemainTime(call.Reply.RewardDate);
+        if (call.Reply.PresentCount is { } waiting && MyHero.myHero is { } hero) hero.remainPresentCount = waiting;
         Screen<PremiumShopManager>(HubTable.Premium)?.CheckRewardRemainTime();
     }
 

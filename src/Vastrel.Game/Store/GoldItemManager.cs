@@ -243,6 +243,8 @@ public sealed class GoldItemManager : Component, IStoreListener
             var pending = PendingPurchases.Current;
             pending.MarkCredited(purchase.TransactionId);
             Player?.SetGold(reply.Gold);
+            // The bonus chests wait in the postbox; its button counts them.
+            if (reply.PresentCount is { } waiting && Player is { } hero) hero.remainPresentCount = waiting;
             Hub?.ShowAlert(reply.Message);
             if (storeController?.products.WithID(purchase.ProductId) is { } product && product.transactionID == purchase.TransactionId)
             {

@@ -186,6 +186,7 @@ public sealed class PremiumManager : Component
                 break;
             case 2:
                 if (premiumData.Slot is { } slot) hero.Bag.Apply(slot);
+                if (premiumData.PresentCount is { } waiting) hero.remainPresentCount = waiting;
                 SetMoney(hero, premiumData);
                 var text = title + "\n\n" + Language.GetData("itemshop_info_4");
                 if (premiumData.ItemCode is not (9 or 10)) text += "\n" + Language.GetData("item_in_postbox");

@@ -177,6 +177,9 @@ public sealed class StoreAgainstServerTests : AgainstServerTestBase
         Assert.Equal("1", Post("getPresent.php", ("id", account.Id), ("Session", session), ("presentIdx", list["presentIdx" + list["presentCount"]]))["rs"]);
     }
 
+    /// <summary>The day's attendance gifts, which the hub's first start puts in the postbox.</summary>
+    const int AttendanceGifts = 2;
+
     PremiumShopManager OpenPremiumTab(CanvasController hub)
     {
         Click(hub.navigator.premiumButton.Node);
@@ -190,9 +193,9 @@ public sealed class StoreAgainstServerTests : AgainstServerTestBase
     [Fact]
     public void The_premium_list_shows_fifteen_rows_and_buying_a_boost_shows_its_time_and_goods_go_to_the_postbox()
     {
-        GiveGold(1000);
+        GiveGold(1500);
         var hub = EnterHub();
-        Assert.Equal(1050, Hero.gold);
+        Assert.Equal(1550, Hero.gold);
         var shop = OpenPremiumTab(hub);
         var list = shop.premiumItemManager;
         Assert.Equal(15, list.ShownRows.Count());
@@ -209,7 +212,7 @@ public sealed class StoreAgainstServerTests : AgainstServerTestBase
         Host.RunUntil(() => AlertText().Length > 0 || Errors.Count > 0, 15, "the purchase");
         Assert.Contains(Language.GetData("end_time") + " : ", AlertText());
         ConfirmAlert();
-        Assert.Equal(550, Hero.gold);
+        Assert.Equal(1050, Hero.gold);
         Assert.True(Hero.HasPremiumItem(GameData.TEMPER_UP_ITEM - 1));
         Assert.False(temper.buyButton.Node.ActiveSelf);
         Assert.True(temper.remainTimeManager!.Node.ActiveSelf);
@@ -229,7 +232,26 @@ public sealed class StoreAgainstServerTests : AgainstServerTestBase
         Host.RunUntil(() => AlertText().Length > 0 || Errors.Count > 0, 15, "the refusal");
         Assert.Equal(Language.GetData("server_error_durability_full"), AlertText());
         ConfirmAlert();
-        Assert.Equal(450, Hero.gold);
+        Assert.Equal(950, Hero.gold);
+        Assert.Equal(1, Hero.remainPresentCount - AttendanceGifts);
+
+        // The durability guard's time stands in the status bar at once; the challenge boost widens the arena's window.
+        void BuyAndConfirm(PremiumManager row)
+        {
+            Click(row.buyButton!.Node);
+            ClickYes();
+            Host.RunUntil(() => AlertText().Length > 0 || Errors.Count > 0, 15, "the purchase");
+            Assert.Contains(Language.GetData("end_time"), AlertText());
+            ConfirmAlert();
+        }
+        Assert.False(hub.situation.remainTimeManager.Node.ActiveSelf);
+        BuyAndConfirm(list.premiumItems[3]);
+        Assert.True(hub.situation.remainTimeManager.Node.ActiveSelf);
+        Assert.Equal("", hub.situation.durabilityText.Text);
+        Assert.Equal(GameData.CHALLANGE_NORMAL_LIMIT, Vastrel.Game.Social.ArenaManager.ChallengeWindow());
+        BuyAndConfirm(list.premiumItems[4]);
+        Assert.Equal(GameData.CHALLANGE_MAX_LIMIT, Vastrel.Game.Social.ArenaManager.ChallengeWindow());
+        Assert.Equal(350, Hero.gold);
 
         // Too little gold for the strength boost: the question offers the gold tab instead.
         Hero.SetGold(100);
@@ -241,7 +263,7 @@ public sealed class StoreAgainstServerTests : AgainstServerTestBase
 
         // The server has what the client shows.
         var profile = Profile();
-        Assert.Equal(("450", "1"), (profile["gold"], profile["premiumCount"]));
+        Assert.Equal(("350", "3"), (profile["gold"], profile["premiumCount"]));
         Assert.StartsWith("1|", profile["premium1"]);
         Assert.Equal(["M|1|1"], Postbox(profile["Session"]));
         Assert.Empty(Errors);

@@ -8,7 +8,7 @@ namespace Vastrel.Game.Net.Requests;
 /// for goods the bag slot they went to (0: none, they are in the postbox).
 /// </summary>
 public sealed record PremiumPurchase(int ItemType, int ItemCode, int Gold, int Penny, int Durability,
-    string EndTime, string RemainSecond, int ItemPrice, SlotUpdate? Slot);
+    string EndTime, string RemainSecond, int ItemPrice, SlotUpdate? Slot, int? PresentCount = null);
 
 /// <summary>"buyPremiumItem.php": buys premium item <paramref name="itemCode"/> of kind <paramref name="itemKind"/> with gold.</summary>
 public sealed class BuyPremiumItemRequest(int itemKind, int itemCode) : ServerRequest<PremiumPurchase>
@@ -27,7 +27,7 @@ public sealed class BuyPremiumItemRequest(int itemKind, int itemCode) : ServerRe
         return type switch
         {
             1 => new PremiumPurchase(type, code, gold, penny, durability, EndTime(r), r.Text("remainSecond"), r.Int("itemPrice"), null),
-            2 => new PremiumPurchase(type, code, gold, penny, durability, "", "", 0, GoodsSlot(r)),
+            2 => new PremiumPurchase(type, code, gold, penny, durability, "", "", 0, GoodsSlot(r), r.Has("presentCount") ? r.Int("presentCount") : null),
             _ => new PremiumPurchase(type, code, gold, penny, durability, "", "", 0, null),
         };
     }
