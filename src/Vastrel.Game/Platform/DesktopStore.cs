@@ -206,7 +206,17 @@ public sealed class DesktopStore : IStoreController, IExtensionProvider, IAppleE
         });
         var purchase = new StorePurchase(orderId, entry.ProductId, json, Sign(json), sku);
         unconsumed.Add(purchase);
-        SavePurchases();
+        try
+        {
+            SavePurchases();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A purchase the store cannot keep is not taken at all.
+            unconsumed.Remove(purchase);
+            Fail(product, PurchaseFailureReason.PurchasingUnavailable);
+            return;
+        }
         Deliver(purchase);
     }
 
@@ -227,7 +237,10 @@ public sealed class DesktopStore : IStoreController, IExtensionProvider, IAppleE
 
     void Consume(string orderId)
     {
-        if (unconsumed.RemoveAll(p => p.OrderId == orderId) > 0) SavePurchases();
+        if (unconsumed.RemoveAll(p => p.OrderId == orderId) == 0) return;
+        // Not written now, it is written with the next change; until then a restart delivers it again, which the game answers at once.
+        try { SavePurchases(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The receipt the game reads: the store's name, the transaction id and the signed payload.</summary>

@@ -95,7 +95,20 @@ public sealed class PendingPurchases
         return list;
     }
 
+    // A file that cannot be written (a full disk) keeps the purchase for this run: it is still
+    // reported, and the store holds it until it is consumed, so it is not lost either way.
     void Save()
+    {
+        try
+        {
+            Write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    void Write()
     {
         if (path is null) return;
         using var buffer = new MemoryStream();

@@ -359,6 +359,21 @@ public sealed class StoreAgainstServerTests : AgainstServerTestBase
         Assert.DoesNotContain(adLog, l => l.StartsWith("HandleRewardBasedVideoRewarded", StringComparison.Ordinal));
         Assert.Equal(["HandleRewardBasedVideoLoaded event received", "HandleOnRewardAdClosed event received.",
             "HandleRewardBasedVideoLoaded event received"], adLog);
+
+        // A network with nothing to show: the tap shows nothing and starts a load; the next tap plays.
+        Click(row.watchButton.Node);
+        MobileAds.SimulateNoFill = true;
+        Click(RewardBasedVideoAd.Instance.Screen!.closeButton.Node);
+        Click(RewardBasedVideoAd.Instance.Screen!.closeVideoButton.Node);
+        Host.RunUntil(() => adLog.Count == 5 || Errors.Count > 0, 5, "the failed load");
+        Assert.Equal("HandleRewardBasedVideoFailedToLoad event received with message: No fill", adLog[^1]);
+        MobileAds.SimulateNoFill = false;
+        Click(row.watchButton.Node);
+        Assert.Null(RewardBasedVideoAd.Instance.Screen);
+        Host.RunUntil(() => ads.rewardLoaded || Errors.Count > 0, 5, "a video after all");
+        Click(row.watchButton.Node);
+        Assert.NotNull(RewardBasedVideoAd.Instance.Screen);
+        Assert.Equal(sent, GameServer.RequestCount);
         Assert.Empty(Postbox(Profile()["Session"]));
     }
 
