@@ -261,6 +261,16 @@ public sealed class StoreAgainstServerTests : AgainstServerTestBase
         Assert.Equal(1, shop.tab);
         Assert.True(shop.goldItemManager.Node.ActiveInHierarchy);
 
+        // At the blacksmith the temper-up boost shows its badge and the α beside the chance.
+        Click(shop.closeButton.Node);
+        Assert.True(hub.IsVillage());
+        Click(hub.village.reinforceButton.Node);
+        Host.RunUntil(() => hub.placeState == reinforcementZone || Errors.Count > 0, 15, "the walk to the blacksmith");
+        var smith = (Vastrel.Game.Village.ReinforceManager)hub.Screen<IReinforceScreen>(HubTable.Reinforce)!;
+        Assert.True(smith.premiumImage!.ActiveInHierarchy);
+        Click(((InventoryUI)hub.inventory!).GetSlot(1).Node);
+        Assert.EndsWith(GameData.PREMIUM_RATIO_UP_SIGN + "</color>", smith.castRatioText!.Text);
+
         // The server has what the client shows.
         var profile = Profile();
         Assert.Equal(("350", "3"), (profile["gold"], profile["premiumCount"]));
