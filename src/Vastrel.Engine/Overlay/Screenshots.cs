@@ -1,4 +1,5 @@
 using StbImageWriteSharp;
+using Vastrel.Engine.Storage;
 
 namespace Vastrel.Engine.Overlay;
 
@@ -50,52 +51,11 @@ public sealed class Screenshots
 
     internal void Skip() => Pending = false;
 
-    /// <summary>
-    /// The pictures folder as xdg-user-dir PICTURES names it: XDG_PICTURES_DIR from
-    /// $XDG_CONFIG_HOME/user-dirs.dirs (a quoted absolute path or one under "$HOME"), else ~/Pictures.
-    /// </summary>
-    public static string PicturesFolder(Func<string, string?> env)
-    {
-        var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var config = env("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
-        string? found = null;
-        try
-        {
-            // The file is shell syntax that xdg-user-dir sources: the last assignment wins.
-            foreach (var line in File.ReadLines(Path.Combine(config, "user-dirs.dirs")))
-                if (ParseEntry(line, home) is { } dir) found = dir;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return found ?? Path.Combine(home, "Pictures");
-    }
+    /// <summary>The pictures folder as xdg-user-dir PICTURES names it (see <see cref="UserDirs"/>), else ~/Pictures.</summary>
+    public static string PicturesFolder(Func<string, string?> env) => UserDirs.Find("PICTURES", "Pictures", env);
 
     /// <summary>The folder of an XDG_PICTURES_DIR="..." line, or null for any other line or a malformed value.</summary>
-    internal static string? ParseEntry(string line, string home)
-    {
-        const string Name = "XDG_PICTURES_DIR=";
-        var s = line.Trim();
-        if (!s.StartsWith(Name, StringComparison.Ordinal)) return null;
-        s = s[Name.Length..];
-        if (s.Length < 2 || s[0] != '"' || s[^1] != '"') return null;
-        var value = new System.Text.StringBuilder();
-        for (int i = 1; i < s.Length - 1; i++)
-        {
-            char c = s[i];
-            if (c == '\\' && i + 1 < s.Length - 1) c = s[++i];
-            else if (c == '"') return null;
-            value.Append(c);
-        }
-        var v = value.ToString();
-        if (v.StartsWith("$HOME", StringComparison.Ordinal))
-        {
-            var rest = v[5..];
-            if (rest.Length > 0 && rest[0] != '/') return null;
-            return Path.TrimEndingDirectorySeparator(home + rest);
-        }
-        return v.StartsWith('/') ? Path.TrimEndingDirectorySeparator(v) : null;
-    }
+    internal static string? ParseEntry(string line, string home) => UserDirs.ParseEntry(line, "XDG_PICTURES_DIR", home);
 
     /// <summary>Writes PREFIX-yyyy-MM-dd-HHmmss.png into the folder (made if missing), never over an existing file.</summary>
     internal static string Write(byte[] rgba, int width, int height, string folder, string prefix, DateTime when)

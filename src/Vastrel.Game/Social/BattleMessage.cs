@@ -27,8 +27,8 @@ public sealed class BattleMessage : Component
     public const int RevengeOpen = 1;
 
     public Label? messageText;
-    public Button? ReplayButton, RevengeButton, InfoButton;
-    public Label? replayButtonText, revengeButtonText, infoButtonText;
+    public Button? ReplayButton, RevengeButton, InfoButton, SaveButton;
+    public Label? replayButtonText, revengeButtonText, infoButtonText, saveButtonText;
     public CanvasController? canvasController;
     public DateTime attackDate;
     public string attackerId = "", attackerName = "", defenderId = "", defenderName = "";
@@ -59,12 +59,15 @@ public sealed class BattleMessage : Component
         ReplayButton ??= SocialScreen.Get<Button>(Node, "ReplayButton");
         RevengeButton ??= SocialScreen.Get<Button>(Node, "RevengeButton");
         InfoButton ??= SocialScreen.Get<Button>(Node, "InfoButton");
+        SaveButton ??= SocialScreen.Get<Button>(Node, "SaveButton");
         replayButtonText ??= SocialScreen.TextOf(ReplayButton);
         revengeButtonText ??= SocialScreen.TextOf(RevengeButton);
         infoButtonText ??= SocialScreen.TextOf(InfoButton);
+        saveButtonText ??= SocialScreen.TextOf(SaveButton);
         if (ReplayButton is not null) ReplayButton.Clicked += ReplayMatch;
         if (RevengeButton is not null) RevengeButton.Clicked += RevengeMatch;
         if (InfoButton is not null) InfoButton.Clicked += ViewOtherProfile;
+        if (SaveButton is not null) SaveButton.Clicked += SaveMatch;
         InfoButton?.Node.SetActive(false);
         SetUIText();
     }
@@ -74,6 +77,7 @@ public sealed class BattleMessage : Component
         SocialScreen.SetText(replayButtonText, SocialScreen.T("replay_button"));
         SocialScreen.SetText(revengeButtonText, SocialScreen.T("revenge_button"));
         SocialScreen.SetText(infoButtonText, SocialScreen.T("info_button"));
+        SocialScreen.SetText(saveButtonText, SocialScreen.T("save_button"));
     }
 
     public void SetController(CanvasController? ctrler) => canvasController = ctrler;
@@ -158,6 +162,13 @@ public sealed class BattleMessage : Component
         if (MyHero.myHero is { } hero) hero.isReplay = false;
         SoundManager.sm?.PlaySFX("chak");
         canvasController?.AttackHero(opponentId, GameData.REVENGE_BATTLE_MODE);
+    }
+
+    /// <summary>Writes the battle to a file to share; its log is fetched by the code first.</summary>
+    public void SaveMatch()
+    {
+        SoundManager.sm?.PlaySFX("chak");
+        BattleSaving.SaveMessage(this, canvasController);
     }
 
     /// <summary>Offered nowhere: the info button stays hidden.</summary>

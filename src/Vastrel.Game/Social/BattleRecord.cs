@@ -35,7 +35,9 @@ public sealed class BattleRecord : Component
     /// <summary>Hero faces by hero type - 1.</summary>
     public List<Sprite?> playerFace = new();
     public int attackerType, defenderType;
-    public Button? watchButton;
+    public Button? watchButton, saveButton;
+    /// <summary>When the battle was fought, on the server's clock; null when the list did not say.</summary>
+    public DateTime? battleDate;
 
     protected override bool WantsUpdate => false;
 
@@ -51,6 +53,8 @@ public sealed class BattleRecord : Component
         vsText ??= SocialScreen.Get<Label>(Node, "VsText");
         watchButton ??= SocialScreen.Get<Button>(Node, "WatchButton");
         if (watchButton is not null) watchButton.Clicked += OnClickWatchButton;
+        saveButton ??= SocialScreen.Get<Button>(Node, "SaveButton");
+        if (saveButton is not null) saveButton.Clicked += OnClickSaveButton;
         if (playerFace.Count == 0 && Node.Host is { } host)
             for (int t = 0; t < 4; t++) playerFace.Add(host.Assets.GetSprite(FaceSpritePrefix + t.ToString(Inv)));
         Init();
@@ -108,6 +112,7 @@ public sealed class BattleRecord : Component
         SetFace(attackerFace, 1, Color.White);
         SetFace(defenderFace, 1, Color.White);
         prizeMoney = "0";
+        battleDate = null;
     }
 
     public void HideBattleSlot() => Node.SetActive(false);
@@ -118,6 +123,13 @@ public sealed class BattleRecord : Component
     }
 
     public void OnClickWatchButton() => ReplayBattle();
+
+    /// <summary>Writes the battle to a file to share (the log is at hand).</summary>
+    public void OnClickSaveButton()
+    {
+        SoundManager.sm?.PlaySFX("chak");
+        BattleSaving.SaveRecord(this);
+    }
 
     /// <summary>Hands the battle to the battle scene as a replay; someone else's battle is counted as a view first.</summary>
     public void ReplayBattle()

@@ -202,6 +202,7 @@ public sealed class BattleRecordManager : Component, IBattleRecordScreen
             var r = page.Battles[b];
             slot.SetData(this, r.AttackerId, r.AttackerName, r.DefenderId, r.DefenderName, r.Count, r.BattleResult, r.BattleCode,
                 r.BattleType, r.PrizeMoney, r.BattleLog, currentPage);
+            slot.battleDate = r.BattleDate;
             int color = r.AttackerId == myId || r.DefenderId == myId ? 2
                 : findId.Length > 0 && (r.AttackerId == findId || r.DefenderId == findId) ? 1
                 : 0;

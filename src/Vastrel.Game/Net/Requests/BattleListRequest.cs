@@ -3,9 +3,12 @@ using Vastrel.Game.Foundation;
 
 namespace Vastrel.Game.Net.Requests;
 
-/// <summary>One stored battle of the records, as received: the two heroes, the outcome, its code, type, money and log.</summary>
+/// <summary>
+/// One stored battle of the records, as received: the two heroes, the outcome, its code, type, money
+/// and log, and when it was fought on the server's clock (null when not sent or unreadable).
+/// </summary>
 public sealed record BattleListEntry(string AttackerId, string AttackerName, string DefenderId, string DefenderName, string Count,
-    string BattleResult, string BattleCode, string BattleType, string PrizeMoney, string BattleLog);
+    string BattleResult, string BattleCode, string BattleType, string PrizeMoney, string BattleLog, DateTime? BattleDate = null);
 
 /// <summary>A page of battle records, newest first.</summary>
 public sealed record BattleListPage(int CurrentPage, int TotalPage, BattleListEntry[] Battles)
@@ -24,10 +27,14 @@ public sealed record BattleListPage(int CurrentPage, int TotalPage, BattleListEn
             r.Int("prizeMoney" + n);
             battles.Add(new BattleListEntry(r.Text("attackerId" + n), r.Text("attackerName" + n, ""), r.Text("defenderId" + n),
                 r.Text("defenderName" + n, ""), r.Text("count" + n, "0"), r.Text("battleResult" + n, ""), r.Text("battleCode" + n),
-                r.Text("battleType" + n, ""), r.Text("prizeMoney" + n), r.Text("battleLog" + n, "")));
+                r.Text("battleType" + n, ""), r.Text("prizeMoney" + n), r.Text("battleLog" + n, ""), Date(r.Text("battleDate" + n, ""))));
         }
         return new BattleListPage(r.Int("currentPage"), r.Int("totalPage"), battles.ToArray());
     }
+
+    // Only a saved battle file uses the date, so a missing or odd one costs nothing else.
+    static DateTime? Date(string text) =>
+        DateTime.TryParseExact(text, "yyyyMMddHHmmss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t) ? t : null;
 }
 
 /// <summary>"battleList.php": a page of all players' battles of a record type.</summary>
