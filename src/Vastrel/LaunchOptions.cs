@@ -8,7 +8,7 @@ public sealed class LaunchOptions
     public const string Usage = """
         usage: Vastrel [options]
                Vastrel replay FILE [--headless] [options]
-          replay FILE          play the battle log in FILE (no hub, no server); home or the back key closes
+          replay FILE          play the saved battle (.vastrel-battle) or battle log in FILE (no hub, no server); home or the back key closes
           --headless           with replay: no window; print each turn's hits, both hit points and the judgement
           --gallery            open the widget gallery
           --server URL         play against the game server at URL, http:// or https:// (default: start one on this computer)

@@ -121,16 +121,22 @@ public static class Program
         }
     }
 
-    /// <summary>The replay command: one log from a file in the battle scene, in the window or headless.</summary>
+    /// <summary>
+    /// The replay command: a saved battle file (or a plain log) in the battle scene, in the window or
+    /// headless. A file that cannot be played is refused with its reason, in the window too, since a
+    /// double-click has no terminal to read.
+    /// </summary>
     static int Replay(LaunchOptions options, ResourceLibrary resources, Preferences prefs)
     {
-        string log;
-        try { log = File.ReadAllText(options.ReplayFile!); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var opened = BattleFile.Open(options.ReplayFile!);
+        if (opened.Refused)
         {
-            Console.Error.WriteLine($"cannot read {options.ReplayFile}: {e.Message}");
-            return 1;
+            var message = Language.GetData(opened.MessageKey);
+            Console.Error.WriteLine($"{options.ReplayFile}: {message} ({opened.Detail})");
+            if (!options.Headless) ShowRefusal(options, resources, prefs, message);
+            return opened.Problem == BattleFileProblem.Unreadable ? 1 : 3;
         }
+        var log = opened.Log;
         // The battle scene fetches a missing log from the server; a replay has none, so it would wait for ever.
         if (BattleReplay.Unplayable(log) is { } why)
         {
@@ -144,13 +150,39 @@ public static class Program
             return report.Stopped ? 3 : 0;
         }
 
-        using var window = new RaylibWindow("Vastrel", options.Width, options.Height);
+        var title = opened.File is { } f ? $"Vastrel: {f.Attacker.Name} vs {f.Defender.Name}" : "Vastrel";
+        using var window = new RaylibWindow(title, options.Width, options.Height);
         using var host = new GameHost(window, new HostOptions { Resources = resources, Preferences = prefs });
         host.UnhandledError += e => Console.Error.WriteLine(e);
         VastrelGame.Register(host);
         host.Scenes.Register(new BattleScene { Standalone = true });
-        BattleReplay.Prepare(host, log);
+        // A shared battle is watched, not fought: it ends with the replay and close buttons, not a result of the viewer's.
+        BattleReplay.Prepare(host, log, isReplay: opened.File is not null);
         host.Scenes.LoadScene(SceneNames.Battle);
+        return RunWindow(options, window, host);
+    }
+
+    static void ShowRefusal(LaunchOptions options, ResourceLibrary resources, Preferences prefs, string message)
+    {
+        try
+        {
+            using var window = new RaylibWindow("Vastrel", options.Width, options.Height);
+            using var host = new GameHost(window, new HostOptions { Resources = resources, Preferences = prefs });
+            host.UnhandledError += e => Console.Error.WriteLine(e);
+            VastrelGame.Register(host);
+            host.Scenes.Register(new BattleFileRefusalScene(message));
+            host.Scenes.LoadScene(BattleFileRefusalScene.SceneName);
+            RunWindow(options, window, host);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // No display to show it on: the line on the console has said it already.
+            Console.Error.WriteLine($"the window could not open: {e.Message}");
+        }
+    }
+
+    static int RunWindow(LaunchOptions options, RaylibWindow window, GameHost host)
+    {
         if (options.ScreenshotPath is not null)
         {
             for (int i = 0; i < options.Frames && !host.QuitRequested; i++) host.RunFrame();

@@ -344,3 +344,36 @@ public sealed class BattleView : Component, IBattlePresentation
         uiController.ShowHomeOnly();
     }
 }
+
+/// <summary>
+/// What opening a battle file that cannot be played shows when there is a window: the battle's
+/// background and an error alert with the reason. Its confirmation, the back key or the window
+/// closes the program, as the replay would have.
+/// </summary>
+public sealed class BattleFileRefusalScene(string message) : SceneDefinition
+{
+    public const string SceneName = "BattleFileRefusal";
+
+    public override string Name => SceneName;
+
+    public override void Build(Scene scene)
+    {
+        var canvas = GameRuntime.CreateCanvas(scene);
+        var bg = canvas.CreateChild("Background", Vector2.Zero, scene.Host.CanvasSize);
+        bg.Pivot = Vector2.Zero;
+        bg.AddComponent<Image>().Sprite = scene.Host.Assets.GetSprite(BattleView.NormalBackground);
+        var alerts = AlertLayer.Create(canvas);
+        alerts.ShowQuit(message);
+        canvas.AddComponent<QuitWhenAlertCloses>().alert = alerts.alert;
+    }
+
+    sealed class QuitWhenAlertCloses : Component
+    {
+        public Node? alert;
+
+        protected override void Update()
+        {
+            if (alert is { ActiveInHierarchy: false }) Host.Quit();
+        }
+    }
+}
