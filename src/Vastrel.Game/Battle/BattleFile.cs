@@ -203,6 +203,8 @@ public sealed record BattleFile(string Log, BattleFighter Attacker, BattleFighte
     public static BattleFileRead Parse(ReadOnlyMemory<byte> bytes)
     {
         if (bytes.Length > MaxBytes) return BattleFileRead.Refuse(BattleFileProblem.TooLarge, $"{bytes.Length} bytes, at most {MaxBytes}");
+        // An editor may have put a byte-order mark in front; JSON itself has none.
+        if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         JsonDocument doc;
         try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 }); }
         catch (JsonException e) { return Damaged("not JSON: " + e.Message); }
