@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vastrel.Engine.Headless;
+using Vastrel.Engine.UI;
 using Vastrel.Game.Battle;
 using Vastrel.Game.Flow;
 using Vastrel.Game.Foundation;
@@ -36,6 +37,18 @@ public sealed class SocialAgainstServerTests : AgainstServerTestBase
     }
 
     // ---- battles --------------------------------------------------------------------------
+
+    BattleFile SavedBattle(Button save)
+    {
+        var before = BattleSaving.LastSave;
+        Click(save.Node);
+        Host.RunUntil(() => BattleSaving.LastSave != before && BattleSaving.LastSave is { IsCompleted: true } || Errors.Count > 0 || AlertText().Length > 0, 15, "the battle saved");
+        Host.Frames(2);
+        Assert.Equal(Language.GetData("battle_saved"), Host.Toast.Caption);
+        var read = BattleFile.Open(Path.Combine(BattleSaving.Folder!, Path.GetFileName(Host.Toast.DetailText)));
+        Assert.False(read.Refused, read.Detail);
+        return read.File!;
+    }
 
     /// <summary>Takes the kit off over HTTP before the client signs in, so the hero loses its fights.</summary>
     void TakeOffEverything()
@@ -118,6 +131,13 @@ public sealed class SocialAgainstServerTests : AgainstServerTestBase
         Assert.All(mine, r => Assert.Equal(records.myColor, r.bg!.Color));
         Assert.Equal(account.Id, mine[0].defenderId);
 
+        // Saved to share: the record's battle as the server logged it, and the file plays as it.
+        BattleSaving.Folder = Path.Combine(TempDir, "Documents", "Vastrel");
+        var recordFile = SavedBattle(mine[0].saveButton!);
+        Assert.Equal((mine[0].battleLog, mine[0].battleCode), (recordFile.Log, recordFile.Code));
+        Assert.Equal(mine[0].attackerType, recordFile.Attacker.Type);
+        Assert.InRange(recordFile.DateUtc, DateTime.UtcNow.AddHours(-1), DateTime.UtcNow.AddMinutes(1));
+
         // The messages over the records: the same battles, the newest at the end, the attacks among them.
         Click(records.messageButton!.Node);
         var messages = Screen<MessageManager>(hub, HubTable.Message);
@@ -127,6 +147,10 @@ public sealed class SocialAgainstServerTests : AgainstServerTestBase
         var attacked = rows[^1];
         Assert.Equal(attacked.attackerId, attacked.opponentId);
         Assert.Equal(account.Id, attacked.defenderId);
+        // A message brings no log: Save fetches it by the battle's code.
+        var messageFile = SavedBattle(attacked.SaveButton!);
+        Assert.Equal(attacked.battleCode, messageFile.Code);
+        Assert.Equal(Post("battleLog.php", ("bCode", attacked.battleCode))["bLog"], messageFile.Log);
 
         // Watched again: the battle scene plays it, and home is the records.
         Click(rows[0].ReplayButton!.Node);
