@@ -57,4 +57,49 @@ public class CommandTests : IDisposable
         Assert.Equal(before, File.GetLastWriteTimeUtc(prefs));
         Assert.False(File.Exists(prefs + ".tmp"));
     }
+    const string SavedBattle = """
+        {
+          "format": "vastrel-battle",
+          "version": "1.4",
+          "date": "2026-12-20T09:15:02Z",
+          "mode": 1,
+          "code": "B9",
+          "attacker": { "name": "Ann", "type": 1 },
+          "defender": { "name": "Bo", "type": 2 },
+          "log": "Ann*300*1*Bo*250*2*0*1|lp*100*rp*3|rp*101*lp*6|lp*0*rp*1",
+          "added later": { "anything": [1, 2] }
+        }
+        """;
+
+    [Fact]
+    public void A_headless_replay_plays_a_saved_battle_file()
+    {
+        File.WriteAllText(Path.Combine(dir, "Ann-vs-Bo.vastrel-battle"), SavedBattle);
+        var (code, output, err) = Run("replay", "Ann-vs-Bo.vastrel-battle", "--headless");
+        Assert.True(code == 0, err);
+        Assert.Contains("Ann (300) vs Bo (250), mode 1\n", output);
+        Assert.EndsWith("judgement: left wins (2)\n", output);
+    }
+
+    [Theory]
+    [InlineData("\"1.4\"", "\"2.0\"", "En", 3, "saved by a newer version of Vastrel")]
+    [InlineData("\"1.4\"", "\"0.2\"", "De", 3, "mit einer alten Version von Vastrel")]
+    [InlineData("\"mode\": 1", "\"mode\": \"1\"", "En", 3, "damaged or is not a Vastrel battle")]
+    public void A_battle_file_that_cannot_be_played_is_refused_in_the_players_language(string from, string to, string locale, int exit, string words)
+    {
+        File.WriteAllText(Path.Combine(dir, "b.vastrel-battle"), SavedBattle.Replace(from, to, StringComparison.Ordinal));
+        var (code, output, err) = Run("replay", "b.vastrel-battle", "--headless", "--locale", locale);
+        Assert.Equal(exit, code);
+        Assert.Contains(words, err);
+        Assert.DoesNotContain("judgement", output);
+        Assert.DoesNotContain("Exception", err);
+    }
+
+    [Fact]
+    public void A_missing_battle_file_is_refused_as_unreadable()
+    {
+        var (code, _, err) = Run("replay", "gone.vastrel-battle", "--headless");
+        Assert.Equal(1, code);
+        Assert.Contains("This battle file could not be opened.", err);
+    }
 }
