@@ -126,6 +126,7 @@ cat > "$mime" <<'MIME'
   <mime-type type="application/x-vastrel-battle">
     <comment>Vastrel battle</comment>
     <icon name="vastrel"/>
+    <sub-class-of type="application/json"/>
     <glob pattern="*.vastrel-battle"/>
   </mime-type>
 </mime-info>
