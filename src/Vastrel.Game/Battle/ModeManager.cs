@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Vastrel.Engine.Layout;
 using Vastrel.Engine.Scenes;
 using Vastrel.Engine.UI;
 using Vastrel.Game.Foundation;
@@ -38,12 +37,8 @@ public sealed class ModeManager : Component
     /// <summary>Builds and opens the screen under <paramref name="parent"/>; it loads its data at once.</summary>
     public static ModeManager Create(Node parent, CanvasController? hub)
     {
-        ArgumentNullException.ThrowIfNull(parent);
-        var resources = parent.Host?.Resources ?? GameContext.Resources;
-        var node = new LayoutLoader(parent.Host?.Assets, Language.GetData).Load(resources.LoadText(LayoutName), parent);
-        node.Name = PanelName;
+        var node = HubPanels.Load(parent, LayoutName, PanelName);
         node.Depth = WindowDepth;
-        ArtFallback.Apply(node);
         var screen = node.AddComponent<ModeManager>();
         screen.canvasController = hub;
         screen.GetModeData();

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Vastrel.Engine.Layout;
 using Vastrel.Engine.Scenes;
 using Vastrel.Engine.UI;
 using Vastrel.Game.Foundation;
@@ -48,17 +47,8 @@ public sealed class InventoryUI : Component, IInventoryScreen
     readonly List<ItemManager> items = new();
 
     /// <summary>Builds the bag panel from its layout under <paramref name="parent"/> (a canvas-sized node of a loaded scene).</summary>
-    public static InventoryUI Create(Node parent, ICanvasController hub)
-    {
-        ArgumentNullException.ThrowIfNull(parent);
-        var resources = parent.Host?.Resources ?? GameContext.Resources;
-        var node = new LayoutLoader(parent.Host?.Assets, Language.GetData).Load(resources.LoadText(LayoutName), parent);
-        node.Name = ItemManager.InventoryPanelName;
-        ArtFallback.Apply(node);
-        var ui = node.AddComponent<InventoryUI>();
-        ui.canvasController = hub;
-        return ui;
-    }
+    public static InventoryUI Create(Node parent, ICanvasController hub) =>
+        HubPanels.Screen<InventoryUI>(parent, hub, LayoutName, ItemManager.InventoryPanelName, static (s, h) => s.canvasController = h);
 
     static MyHero? Player => MyHero.myHero is { IsDestroyed: false } h ? h : null;
 

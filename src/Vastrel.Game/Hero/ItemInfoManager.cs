@@ -1,8 +1,7 @@
 using System.Numerics;
-using Vastrel.Engine.Layout;
 using Vastrel.Engine.Scenes;
 using Vastrel.Engine.UI;
-using Vastrel.Game.Foundation;
+using Vastrel.Game.Shell;
 
 namespace Vastrel.Game.Hero;
 
@@ -21,15 +20,8 @@ public sealed class ItemInfoManager : Component, IItemInfoScreen
     public Vector2 WearButtonPosion;
 
     /// <summary>Builds the box from its layout under <paramref name="parent"/>.</summary>
-    public static ItemInfoManager Create(Node parent, ICanvasController hub)
-    {
-        ArgumentNullException.ThrowIfNull(parent);
-        var resources = parent.Host?.Resources ?? GameContext.Resources;
-        var node = new LayoutLoader(parent.Host?.Assets, Language.GetData).Load(resources.LoadText(LayoutName), parent);
-        var box = node.AddComponent<ItemInfoManager>();
-        box.canvasController = hub;
-        return box;
-    }
+    public static ItemInfoManager Create(Node parent, ICanvasController hub) =>
+        HubPanels.Screen<ItemInfoManager>(parent, hub, LayoutName, HubTable.ItemInfo, static (s, h) => s.canvasController = h);
 
     /// <summary>The box's text as shown.</summary>
     public string Text => ItemInfomation?.Text ?? "";

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Vastrel.Engine.Layout;
 using Vastrel.Engine.Scenes;
 using Vastrel.Engine.UI;
 using Vastrel.Game.Foundation;
@@ -52,13 +51,7 @@ public sealed class PlayerInfoManager : Component, IPlayerInfoScreen
     /// <summary>Builds the screen from its layout under <paramref name="parent"/> (a canvas-sized node of a loaded scene).</summary>
     public static PlayerInfoManager Create(Node parent, ICanvasController hub)
     {
-        ArgumentNullException.ThrowIfNull(parent);
-        var resources = parent.Host?.Resources ?? GameContext.Resources;
-        var node = new LayoutLoader(parent.Host?.Assets, Language.GetData).Load(resources.LoadText(LayoutName), parent);
-        node.Name = PanelName;
-        ArtFallback.Apply(node);
-        var screen = node.AddComponent<PlayerInfoManager>();
-        screen.canvasController = hub;
+        var screen = HubPanels.Screen<PlayerInfoManager>(parent, hub, LayoutName, PanelName, static (s, h) => s.canvasController = h);
         screen.SetButtonsPosX();
         return screen;
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vastrel.Engine.Layout;
 using Vastrel.Engine.Scenes;
 using Vastrel.Engine.UI;
 using Vastrel.Game.Foundation;
@@ -28,12 +27,8 @@ public sealed class DisplayOptionsManager : Component
     /// <summary>Opens the settings under <paramref name="parent"/> (the options window's layer).</summary>
     public static DisplayOptionsManager Create(Node parent)
     {
-        ArgumentNullException.ThrowIfNull(parent);
-        var resources = parent.Host?.Resources ?? GameContext.Resources;
-        var node = new LayoutLoader(parent.Host?.Assets, Language.GetData).Load(resources.LoadText(LayoutName), parent);
-        node.Name = PanelName;
+        var node = HubPanels.Load(parent, LayoutName, PanelName);
         node.Depth = WindowDepth;
-        ArtFallback.Apply(node);
         return node.AddComponent<DisplayOptionsManager>();
     }
 

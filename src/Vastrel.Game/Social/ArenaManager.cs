@@ -59,17 +59,8 @@ public sealed class ArenaManager : Component, IArenaScreen
     Action? onBack;
 
     /// <summary>Builds the arena from its layout under <paramref name="parent"/> (the hub's root).</summary>
-    public static ArenaManager Create(Node parent, ICanvasController hub)
-    {
-        ArgumentNullException.ThrowIfNull(parent);
-        var resources = parent.Host?.Resources ?? GameContext.Resources;
-        var node = new LayoutLoader(parent.Host?.Assets, Language.GetData).Load(resources.LoadText(LayoutName), parent);
-        node.Name = PanelName;
-        ArtFallback.Apply(node);
-        var screen = node.AddComponent<ArenaManager>();
-        screen.canvasController = hub as CanvasController;
-        return screen;
-    }
+    public static ArenaManager Create(Node parent, ICanvasController hub) =>
+        HubPanels.Screen<ArenaManager>(parent, hub, LayoutName, PanelName, static (s, h) => s.canvasController = h as CanvasController);
 
     static MyHero? Player => MyHero.myHero is { IsDestroyed: false } h ? h : null;
 

@@ -45,7 +45,7 @@ public sealed class BattleMessage : Component
     /// <summary>Builds a row from its layout under <paramref name="parent"/> (the pool's template).</summary>
     public static Node Make(Node parent)
     {
-        var node = SocialScreen.Load(parent, LayoutName, PoolName);
+        var node = HubPanels.Load(parent, LayoutName, PoolName);
         node.AddComponent<BattleMessage>();
         return node;
     }

@@ -55,12 +55,8 @@ public sealed class BattleRecordManager : Component, IBattleRecordScreen
     Action? onBack;
     Sprite? tabOn, tabOff;
 
-    public static BattleRecordManager Create(Node parent, ICanvasController hub)
-    {
-        var screen = SocialScreen.Load(parent, LayoutName, PanelName).AddComponent<BattleRecordManager>();
-        screen.canvasController = hub as CanvasController;
-        return screen;
-    }
+    public static BattleRecordManager Create(Node parent, ICanvasController hub) =>
+        HubPanels.Screen<BattleRecordManager>(parent, hub, LayoutName, PanelName, static (s, h) => s.canvasController = h as CanvasController);
 
     static MyHero? Player => MyHero.myHero is { IsDestroyed: false } h ? h : null;
 

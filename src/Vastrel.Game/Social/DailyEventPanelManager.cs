@@ -40,12 +40,8 @@ public sealed class DailyEventPanelManager : Component, IDailyEventScreen
 
     Action? onBack;
 
-    public static DailyEventPanelManager Create(Node parent, ICanvasController hub)
-    {
-        var screen = SocialScreen.Load(parent, LayoutName, PanelName).AddComponent<DailyEventPanelManager>();
-        screen.canvasController = hub as CanvasController;
-        return screen;
-    }
+    public static DailyEventPanelManager Create(Node parent, ICanvasController hub) =>
+        HubPanels.Screen<DailyEventPanelManager>(parent, hub, LayoutName, PanelName, static (s, h) => s.canvasController = h as CanvasController);
 
     CanvasController? Hub => canvasController is { IsDestroyed: false } c ? c : null;
 

@@ -38,12 +38,8 @@ public sealed class FriendsManager : Component, IFriendsScreen
     // The friend whose profile this panel put on the equipment screen, if any.
     string shownId = "";
 
-    public static FriendsManager Create(Node parent, ICanvasController hub)
-    {
-        var screen = SocialScreen.Load(parent, LayoutName, PanelName).AddComponent<FriendsManager>();
-        screen.canvasController = hub as CanvasController;
-        return screen;
-    }
+    public static FriendsManager Create(Node parent, ICanvasController hub) =>
+        HubPanels.Screen<FriendsManager>(parent, hub, LayoutName, PanelName, static (s, h) => s.canvasController = h as CanvasController);
 
     static MyHero? Player => MyHero.myHero is { IsDestroyed: false } h ? h : null;
 

@@ -29,12 +29,8 @@ public sealed class MessageManager : Component, IMessageScreen
 
     Action? onBack;
 
-    public static MessageManager Create(Node parent, ICanvasController hub)
-    {
-        var screen = SocialScreen.Load(parent, LayoutName, PanelName).AddComponent<MessageManager>();
-        screen.canvasController = hub as CanvasController;
-        return screen;
-    }
+    public static MessageManager Create(Node parent, ICanvasController hub) =>
+        HubPanels.Screen<MessageManager>(parent, hub, LayoutName, PanelName, static (s, h) => s.canvasController = h as CanvasController);
 
     CanvasController? Hub => canvasController is { IsDestroyed: false } c ? c : null;
 

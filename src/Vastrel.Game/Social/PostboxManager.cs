@@ -36,12 +36,8 @@ public sealed class PostboxManager : Component, IPostboxScreen
 
     Action? onBack;
 
-    public static PostboxManager Create(Node parent, ICanvasController hub)
-    {
-        var screen = SocialScreen.Load(parent, LayoutName, PanelName).AddComponent<PostboxManager>();
-        screen.canvasController = hub as CanvasController;
-        return screen;
-    }
+    public static PostboxManager Create(Node parent, ICanvasController hub) =>
+        HubPanels.Screen<PostboxManager>(parent, hub, LayoutName, PanelName, static (s, h) => s.canvasController = h as CanvasController);
 
     static MyHero? Player => MyHero.myHero is { IsDestroyed: false } h ? h : null;
 

@@ -2,6 +2,7 @@ using Vastrel.Engine.Scenes;
 using Vastrel.Engine.UI;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
+using Vastrel.Game.Shell;
 
 namespace Vastrel.Game.Social;
 
@@ -24,7 +25,7 @@ public sealed class Present : Component
     /// <summary>Builds a row from its layout under <paramref name="parent"/> (the pool's template).</summary>
     public static Node Make(Node parent)
     {
-        var node = SocialScreen.Load(parent, LayoutName, PoolName);
+        var node = HubPanels.Load(parent, LayoutName, PoolName);
         node.AddComponent<Present>();
         return node;
     }

@@ -44,12 +44,8 @@ public sealed class RankingManager : Component, IRankingScreen
 
     FlagBook? flags;
 
-    public static RankingManager Create(Node parent, ICanvasController hub)
-    {
-        var screen = SocialScreen.Load(parent, LayoutName, PanelName).AddComponent<RankingManager>();
-        screen.canvasController = hub as CanvasController;
-        return screen;
-    }
+    public static RankingManager Create(Node parent, ICanvasController hub) =>
+        HubPanels.Screen<RankingManager>(parent, hub, LayoutName, PanelName, static (s, h) => s.canvasController = h as CanvasController);
 
     static MyHero? Player => MyHero.myHero is { IsDestroyed: false } h ? h : null;
 

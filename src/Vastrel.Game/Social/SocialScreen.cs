@@ -1,4 +1,3 @@
-using Vastrel.Engine.Layout;
 using Vastrel.Engine.Scenes;
 using Vastrel.Engine.UI;
 using Vastrel.Game.Battle;
@@ -10,17 +9,6 @@ namespace Vastrel.Game.Social;
 /// <summary>What the social screens share: building a panel or a row from its layout, and finding its widgets.</summary>
 internal static class SocialScreen
 {
-    /// <summary>Builds <paramref name="layout"/> under <paramref name="parent"/>, named <paramref name="name"/>, with the art fallbacks applied.</summary>
-    public static Node Load(Node parent, string layout, string name)
-    {
-        ArgumentNullException.ThrowIfNull(parent);
-        var resources = parent.Host?.Resources ?? GameContext.Resources;
-        var node = new LayoutLoader(parent.Host?.Assets, Language.GetData).Load(resources.LoadText(layout), parent);
-        node.Name = name;
-        ArtFallback.Apply(node);
-        return node;
-    }
-
     public static T? Get<T>(Node root, string path) where T : Component => root.Find(path)?.GetComponent<T>();
 
     /// <summary>The label on a button built with a text.</summary>

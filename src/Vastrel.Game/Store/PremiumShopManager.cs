@@ -36,17 +36,8 @@ public sealed class PremiumShopManager : Component, IPremiumScreen
     bool listFilled;
 
     /// <summary>Builds the shop from its layout under <paramref name="parent"/> (the hub's root).</summary>
-    public static PremiumShopManager Create(Node parent, ICanvasController hub)
-    {
-        ArgumentNullException.ThrowIfNull(parent);
-        var resources = parent.Host?.Resources ?? GameContext.Resources;
-        var node = new LayoutLoader(parent.Host?.Assets, Language.GetData).Load(resources.LoadText(LayoutName), parent);
-        node.Name = PanelName;
-        var screen = node.AddComponent<PremiumShopManager>();
-        screen.canvasController = hub as CanvasController;
-        ArtFallback.Apply(node);
-        return screen;
-    }
+    public static PremiumShopManager Create(Node parent, ICanvasController hub) =>
+        HubPanels.Screen<PremiumShopManager>(parent, hub, LayoutName, PanelName, static (s, h) => s.canvasController = h as CanvasController);
 
     protected override void Awake()
     {

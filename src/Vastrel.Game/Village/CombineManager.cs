@@ -63,10 +63,8 @@ public sealed class CombineManager : Component, ICombineScreen
     /// <summary>Builds the screen from its layout under <paramref name="parent"/> (the hub's root).</summary>
     public static CombineManager Create(Node parent, ICanvasController hub)
     {
-        var node = Load(parent, LayoutName, PanelName);
-        var screen = node.AddComponent<CombineManager>();
-        screen.canvasController = hub as CanvasController;
-        node.AddComponent(new PlaceBackdrop { Background = Background });
+        var screen = HubPanels.Screen<CombineManager>(parent, hub, LayoutName, PanelName, static (s, h) => s.canvasController = h as CanvasController);
+        screen.Node.AddComponent(new PlaceBackdrop { Background = Background });
         return screen;
     }
 

@@ -55,10 +55,8 @@ public sealed class ItemShopManager : Component, IItemShopScreen
     /// <summary>Builds the shop from its layout under <paramref name="parent"/> (the hub's root).</summary>
     public static ItemShopManager Create(Node parent, ICanvasController hub)
     {
-        var node = Load(parent, LayoutName, PanelName);
-        var shop = node.AddComponent<ItemShopManager>();
-        shop.canvasController = hub as CanvasController;
-        node.AddComponent(new PlaceBackdrop { Background = Background });
+        var shop = HubPanels.Screen<ItemShopManager>(parent, hub, LayoutName, PanelName, static (s, h) => s.canvasController = h as CanvasController);
+        shop.Node.AddComponent(new PlaceBackdrop { Background = Background });
         return shop;
     }
 

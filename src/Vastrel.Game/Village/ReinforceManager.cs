@@ -62,10 +62,8 @@ public sealed class ReinforceManager : Component, IReinforceScreen
     /// <summary>Builds the screen from its layout under <paramref name="parent"/> (the hub's root).</summary>
     public static ReinforceManager Create(Node parent, ICanvasController hub)
     {
-        var node = Load(parent, LayoutName, PanelName);
-        var screen = node.AddComponent<ReinforceManager>();
-        screen.canvasController = hub as CanvasController;
-        node.AddComponent(new PlaceBackdrop { Background = Background });
+        var screen = HubPanels.Screen<ReinforceManager>(parent, hub, LayoutName, PanelName, static (s, h) => s.canvasController = h as CanvasController);
+        screen.Node.AddComponent(new PlaceBackdrop { Background = Background });
         return screen;
     }
 

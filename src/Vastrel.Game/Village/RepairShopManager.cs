@@ -47,10 +47,8 @@ public sealed class RepairShopManager : Component, IRepairScreen
     /// <summary>Builds the shop from its layout under <paramref name="parent"/> (the hub's root).</summary>
     public static RepairShopManager Create(Node parent, ICanvasController hub)
     {
-        var node = Load(parent, LayoutName, PanelName);
-        var screen = node.AddComponent<RepairShopManager>();
-        screen.canvasController = hub as CanvasController;
-        node.AddComponent(new PlaceBackdrop { Background = Background });
+        var screen = HubPanels.Screen<RepairShopManager>(parent, hub, LayoutName, PanelName, static (s, h) => s.canvasController = h as CanvasController);
+        screen.Node.AddComponent(new PlaceBackdrop { Background = Background });
         return screen;
     }
 

@@ -23,17 +23,6 @@ static class VillageUi
 
     public static string Int(int v) => v.ToString(Inv);
 
-    /// <summary>Builds a panel from its layout under <paramref name="parent"/> and names it as the hub knows it.</summary>
-    public static Node Load(Node parent, string layout, string name)
-    {
-        ArgumentNullException.ThrowIfNull(parent);
-        var resources = parent.Host?.Resources ?? GameContext.Resources;
-        var node = new LayoutLoader(parent.Host?.Assets, Language.GetData).Load(resources.LoadText(layout), parent);
-        node.Name = name;
-        ArtFallback.Apply(node);
-        return node;
-    }
-
     public static Button? ButtonAt(Node root, string path) => root.Find(path)?.GetComponent<Button>();
 
     public static Label? LabelAt(Node root, string path) => root.Find(path)?.GetComponent<Label>();
