@@ -1,17 +1,14 @@
 using System.Diagnostics;
 using Vastrel.Engine.Core;
 using Vastrel.Engine.Headless;
-using Vastrel.Engine.RaylibBackend;
 using Vastrel.Engine.Scenes;
 using Vastrel.Game.Battle;
 using Vastrel.Game.Flow;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
-using Vastrel.Game.Platform;
 using Vastrel.Game.Shell;
 using Vastrel.Game.Social;
 using Vastrel.Server.Battle;
-using Vastrel.Server.Hosting;
 
 namespace Vastrel.Bench;
 
@@ -33,25 +30,9 @@ public static class BattleBench
         }
         else
         {
-            var temp = Directory.CreateTempSubdirectory("vastrel-bench-battle").FullName;
-            try
-            {
-                // Computer-run heroes stay still: the ladder must not move between the battles.
-                await using var server = await VastrelServer.StartAsync(new ServerOptions
-                {
-                    Urls = "http://127.0.0.1:0",
-                    DataDirectory = Path.Combine(temp, "server"),
-                    SeedWorld = true,
-                    ComputerFightInterval = null,
-                });
-                GameData.SetServerHost(server.HostAndPort);
-                GameServices.Store = new AccountStore(Path.Combine(temp, "accounts.json"));
-                WindowBattles();
-            }
-            finally
-            {
-                try { Directory.Delete(temp, true); } catch (IOException) { }
-            }
+            // Computer-run heroes stay still: the ladder must not move between the battles.
+            await using var server = await BenchServer.StartAsync("battle", seedWorld: true, computerFights: false);
+            WindowBattles();
         }
         HeadlessReplay();
     }
@@ -87,11 +68,8 @@ public static class BattleBench
 
     static void WindowBattles()
     {
-        HubBench.Fresh();
-        using var window = new RaylibWindow("Vastrel bench");
-        using var host = new GameHost(window, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences, TargetFps = 0, UnfocusedFps = 0 });
-        var hands = HubBench.Hands.For(window, host);
-        VastrelGame.Register(host);
+        using var game = new BenchWindow();
+        var (host, hands) = (game.Host, game.Hands);
 
         var clock = Stopwatch.StartNew();
         double Now() => clock.Elapsed.TotalMilliseconds;
@@ -119,8 +97,7 @@ public static class BattleBench
             if (current.DelayFrom < 0 && fight is { player.Count: 2 }) current.DelayFrom = Now();
         }
 
-        host.Scenes.LoadScene(SceneNames.AuthGoogle);
-        var hub = HubBench.EnterHub(host, hands);
+        var hub = game.EnterHub();
         hands.Click(hub.village.arenaButton.Node);
         var arena = (ArenaManager)hub.arena!;
         hands.RunUntil(() => hub.IsArena() && arena.rankSlots.Any(s => s.attackable) && !hub.DimPanel.ActiveSelf, "the ladder");

@@ -11,9 +11,7 @@ using Vastrel.Engine.Storage;
 using Vastrel.Game.Flow;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
-using Vastrel.Game.Platform;
 using Vastrel.Game.Shell;
-using Vastrel.Server.Hosting;
 
 namespace Vastrel.Bench;
 
@@ -29,23 +27,13 @@ public static class HubBench
 
     public static async Task RunAsync()
     {
-        var temp = Directory.CreateTempSubdirectory("vastrel-bench-hub").FullName;
-        try
-        {
-            await using var server = await VastrelServer.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = Path.Combine(temp, "server"), SeedWorld = false });
-            GameData.SetServerHost(server.HostAndPort);
-            GameServices.Store = new AccountStore(Path.Combine(temp, "accounts.json"));
-            // The window's sign-up is reused by the headless run: the same account signs in again.
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-                Console.WriteLine("hub frame: skipped (no DISPLAY; run under xvfb-run -a)");
-            else
-                WindowFrames();
-            Walking();
-        }
-        finally
-        {
-            try { Directory.Delete(temp, true); } catch (IOException) { }
-        }
+        await using var server = await BenchServer.StartAsync("hub");
+        // The window's sign-up is reused by the headless run: the same account signs in again.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Console.WriteLine("hub frame: skipped (no DISPLAY; run under xvfb-run -a)");
+        else
+            WindowFrames();
+        Walking();
     }
 
     internal static void Fresh()
@@ -61,13 +49,9 @@ public static class HubBench
 
     static void WindowFrames()
     {
-        Fresh();
-        using var window = new RaylibWindow("Vastrel bench");
-        using var host = new GameHost(window, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences, TargetFps = 0, UnfocusedFps = 0 });
-        var hands = Hands.For(window, host);
-        VastrelGame.Register(host);
-        host.Scenes.LoadScene(SceneNames.AuthGoogle);
-        var hub = EnterHub(host, hands);
+        using var game = new BenchWindow();
+        var (host, hands) = (game.Host, game.Hands);
+        var hub = game.EnterHub();
 
         var village = FrameTimes(host);
         hands.Click(hub.navigator.playerInfoButton.Node);

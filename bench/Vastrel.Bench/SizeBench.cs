@@ -2,10 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Vastrel.Engine.Core;
 using Vastrel.Engine.RaylibBackend;
-using Vastrel.Game.Flow;
-using Vastrel.Game.Foundation;
-using Vastrel.Game.Platform;
-using Vastrel.Server.Hosting;
 
 namespace Vastrel.Bench;
 
@@ -20,39 +16,25 @@ internal static class SizeBench
     public static async Task RunAsync()
     {
         if (!Program.HasDisplay("sizes")) return;
-        var temp = Directory.CreateTempSubdirectory("vastrel-bench-sizes").FullName;
-        try
-        {
-            await using var server = await VastrelServer.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = Path.Combine(temp, "server"), SeedWorld = false });
-            GameData.SetServerHost(server.HostAndPort);
-            GameServices.Store = new AccountStore(Path.Combine(temp, "accounts.json"));
-            HubBench.Fresh();
-            using var window = new RaylibWindow("Vastrel bench");
-            using var host = new GameHost(window, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences, TargetFps = 0, UnfocusedFps = 0 });
-            var hands = HubBench.Hands.For(window, host);
-            VastrelGame.Register(host);
-            host.Scenes.LoadScene(SceneNames.AuthGoogle);
-            var hub = HubBench.EnterHub(host, hands);
+        await using var server = await BenchServer.StartAsync("sizes");
+        using var game = new BenchWindow();
+        var (window, host, hands) = (game.Window, game.Host, game.Hands);
+        var hub = game.EnterHub();
 
-            string Place(string place, int w, int h)
-            {
-                double rescale = Resize(host, window, w, h);
-                var times = HubBench.FrameTimes(host);
-                Console.WriteLine($"sizes: {place} at {w}x{h} (glyphs at {host.Fonts.RasterScale:0.##}x, {host.Fonts.Atlas.PageCount} atlas pages of {host.Fonts.Atlas.PageSize}): {times}");
-                if (rescale > 0) Console.WriteLine($"sizes: {place} at {w}x{h}: the frame that rasterized its glyphs again took {rescale:0.000} ms of main-thread CPU");
-                return times.ToString();
-            }
-            Place("village", 1280, 720);
-            Place("village", 2560, 1440);
-            hands.Click(hub.navigator.playerInfoButton.Node);
-            hands.RunUntil(() => hub.IsPlayerInfo() && !hub.DimPanel.ActiveSelf, "the equipment screen");
-            Place("equipment and bag", 2560, 1440);
-            Place("equipment and bag", 1280, 720);
-        }
-        finally
+        string Place(string place, int w, int h)
         {
-            try { Directory.Delete(temp, true); } catch (IOException) { }
+            double rescale = Resize(host, window, w, h);
+            var times = HubBench.FrameTimes(host);
+            Console.WriteLine($"sizes: {place} at {w}x{h} (glyphs at {host.Fonts.RasterScale:0.##}x, {host.Fonts.Atlas.PageCount} atlas pages of {host.Fonts.Atlas.PageSize}): {times}");
+            if (rescale > 0) Console.WriteLine($"sizes: {place} at {w}x{h}: the frame that rasterized its glyphs again took {rescale:0.000} ms of main-thread CPU");
+            return times.ToString();
         }
+        Place("village", 1280, 720);
+        Place("village", 2560, 1440);
+        hands.Click(hub.navigator.playerInfoButton.Node);
+        hands.RunUntil(() => hub.IsPlayerInfo() && !hub.DimPanel.ActiveSelf, "the equipment screen");
+        Place("equipment and bag", 2560, 1440);
+        Place("equipment and bag", 1280, 720);
     }
 
     /// <summary>Sets the window's size and waits for the glyphs of its scale; the CPU of the frame that made them, or 0 when none was needed.</summary>

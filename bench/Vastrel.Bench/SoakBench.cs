@@ -6,12 +6,9 @@ using Vastrel.Engine.RaylibBackend;
 using Vastrel.Engine.Scenes;
 using Vastrel.Game.Battle;
 using Vastrel.Game.Flow;
-using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
-using Vastrel.Game.Platform;
 using Vastrel.Game.Shell;
 using Vastrel.Game.Social;
-using Vastrel.Server.Hosting;
 
 namespace Vastrel.Bench;
 
@@ -33,34 +30,15 @@ public static class SoakBench
             Console.WriteLine("soak: skipped (no DISPLAY; run under xvfb-run -a)");
             return;
         }
-        var temp = Directory.CreateTempSubdirectory("vastrel-bench-soak").FullName;
-        try
-        {
-            await using var server = await VastrelServer.StartAsync(new ServerOptions
-            {
-                Urls = "http://127.0.0.1:0",
-                DataDirectory = Path.Combine(temp, "server"),
-                SeedWorld = true,
-            });
-            GameData.SetServerHost(server.HostAndPort);
-            GameServices.Store = new AccountStore(Path.Combine(temp, "accounts.json"));
-            Play(minutes);
-        }
-        finally
-        {
-            try { Directory.Delete(temp, true); } catch (IOException) { }
-        }
+        await using var server = await BenchServer.StartAsync("soak", seedWorld: true);
+        Play(minutes);
     }
 
     static void Play(double minutes)
     {
-        HubBench.Fresh();
-        using var window = new RaylibWindow("Vastrel soak");
-        using var host = new GameHost(window, new HostOptions { Resources = GameContext.Resources, Preferences = GameContext.Preferences });
+        using var game = new BenchWindow("Vastrel soak", unlimited: false);
+        var (window, host, hands) = (game.Window, game.Host, game.Hands);
         host.UnhandledError += e => Console.WriteLine("soak: " + e);
-        var hands = HubBench.Hands.For(window, host);
-        VastrelGame.Register(host);
-        host.Scenes.LoadScene(SceneNames.AuthGoogle);
 
         var clock = Stopwatch.StartNew();
         int nextMinute = 0;
@@ -78,7 +56,7 @@ public static class SoakBench
         }
         hands.AfterFrame = Sample;
 
-        var hub = HubBench.EnterHub(host, hands);
+        var hub = game.EnterHub();
         var friends = new HashSet<string>();
 
         while (clock.Elapsed.TotalMinutes < minutes)
