@@ -205,10 +205,18 @@ public static class HubBench
             hands.Click(create.createButton.Node);
         }
         CanvasController? hub = null;
+        // A run's first hub start asks for the attendance, whose window opens over the village on a new day.
         hands.RunUntil(() => Active() == SceneNames.Main
             && (hub = host.Scenes.ActiveScene!.FindComponent<CanvasController>()) is not null
-            && hub.IsVillage() && hub.villagePanel.ActiveInHierarchy && !hub.DimPanel.ActiveSelf, "the village");
-        return hub!;
+            && hub.villagePanel.ActiveInHierarchy && !hub.DimPanel.ActiveSelf
+            && MyHero.myHero is { recordCheckDays: > 0 }, "the hub and its attendance check");
+        if (hub!.dailyEventPanel.ActiveInHierarchy)
+        {
+            hands.Wait(0.2);
+            hands.Click(hub.dailyEventPanel.Find("Window/CloseButton")!);
+        }
+        hands.RunUntil(() => hub.IsVillage() && hub.villagePanel.ActiveInHierarchy && !hub.DimPanel.ActiveSelf, "the village");
+        return hub;
     }
 
     /// <summary>A player's clicks and keys, into the window through its test input hook or into the headless backend.</summary>
