@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Vastrel.Engine.Graphics;
@@ -137,9 +138,10 @@ public sealed class CreateCharacterManager : Component, IHasAlerts
         }
     }
 
-    /// <summary>Base attack and health of a hero type (0..3), as the cards show them.</summary>
+    /// <summary>Base attack and health of a hero type (0..3), as the cards show them: each stat's name, a blank, its value.</summary>
     public static string GetCharacterInfo(int type) =>
-        Language.GetData("attack_power") + GameData.BASIC_ABLITY[type, 0] + "\n" + Language.GetData("health") + GameData.BASIC_ABLITY[type, 1];
+        Language.GetData("attack_power") + " " + GameData.BASIC_ABLITY[type, 0].ToString(CultureInfo.InvariantCulture) + "\n"
+        + Language.GetData("health") + " " + GameData.BASIC_ABLITY[type, 1].ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A hero type's name (type 1..4).</summary>
     public static string TypeName(int heroType) => Language.GetData("hero_name_" + heroType);

@@ -57,6 +57,9 @@ public sealed class CreationScreenTests : FlowTestBase
         Host.Advance(1);
         for (int type = 1; type <= 4; type++)
             Assert.Equal(Language.GetData("hero_name_" + type), create.charNameTexts[type - 1].Text);
+        // Each stat's name stands apart from its number.
+        Assert.Equal("Attack Power 10\nHealth 10", create.charInfoTexts[0].Text);
+        Assert.Equal("Attack Power 7\nHealth 40", create.charInfoTexts[3].Text);
         Click(create.charButtons[3].Node);
         Assert.Equal(4, create.charType);
         Assert.Same(create.charArray[3], create.player);
