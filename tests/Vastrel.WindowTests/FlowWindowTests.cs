@@ -96,10 +96,41 @@ internal static class Shots
         return server;
     }
 
-    public static string Folder()
+    static readonly Lazy<string> folder = new(MakeFolder);
+
+    /// <summary>
+    /// Where this run's screenshots go: $VASTREL_SHOTS when it is set, else a folder of this run's
+    /// own under the temporary folder, so runs side by side never write over each other's pictures.
+    /// </summary>
+    public static string Folder() => folder.Value;
+
+    const string Prefix = "vastrel-shots-";
+
+    static string MakeFolder()
     {
-        var dir = Environment.GetEnvironmentVariable("VASTREL_SHOTS") ?? Path.Combine(Path.GetTempPath(), "vastrel-shots");
-        Directory.CreateDirectory(dir);
+        string dir;
+        if (Environment.GetEnvironmentVariable("VASTREL_SHOTS") is { Length: > 0 } chosen)
+            dir = Directory.CreateDirectory(chosen).FullName;
+        else
+        {
+            ForgetOldRuns();
+            dir = Directory.CreateTempSubdirectory($"{Prefix}{DateTime.Now:yyyyMMdd-HHmmss}-").FullName;
+        }
+        // The test host's error stream shows with --logger "console;verbosity=detailed"; the tests
+        // that take pictures name the folder in their own output as well.
+        Console.Error.WriteLine("window tests: screenshots in " + dir);
         return dir;
+    }
+
+    // Every run keeps its pictures for looking at afterwards; those of runs days ago go.
+    static void ForgetOldRuns()
+    {
+        var before = DateTime.UtcNow.AddDays(-2);
+        foreach (var old in new DirectoryInfo(Path.GetTempPath()).EnumerateDirectories(Prefix + "*"))
+        {
+            try { if (old.LastWriteTimeUtc < before) old.Delete(true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 }

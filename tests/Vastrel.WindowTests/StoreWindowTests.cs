@@ -12,6 +12,7 @@ using Vastrel.Game.Platform;
 using Vastrel.Game.Shell;
 using Vastrel.Game.Store;
 using Vastrel.Server.Hosting;
+using Xunit.Abstractions;
 
 namespace Vastrel.WindowTests;
 
@@ -22,7 +23,7 @@ namespace Vastrel.WindowTests;
 /// photographed and checked for missing glyphs, the store's and the ad network's own windows too.
 /// </summary>
 [Collection("window")]
-public class StoreWindowTests
+public class StoreWindowTests(ITestOutputHelper output)
 {
     [SkippableTheory]
     [InlineData("En", "US")]
@@ -144,6 +145,7 @@ public class StoreWindowTests
             player.Click(AlertManager.alertManager!.adNoButton.Node);
             Assert.False(ads.bannerView.IsShowing);
             Shot("exit-question-closed");
+            output.WriteLine($"screenshots in {shots}: store-{locale}-*.png");
         }
         finally
         {
