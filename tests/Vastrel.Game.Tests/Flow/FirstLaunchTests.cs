@@ -43,9 +43,12 @@ public sealed class FirstLaunchTests : FlowTestBase
 
         var create = Find<CreateCharacterManager>();
         // The second hero, as soon as its card has slid into view and while the cards still move.
+        // Fixed frames here: a slow real frame under load would slide the strip on under the click.
+        Backend.RealTime = false;
         Host.RunUntil(() => create.charButtons[1].Node.WorldRect.Right < 1240, 10, "card in view");
         Assert.False(create.isClicked);
         Click(create.charButtons[1].Node);
+        Backend.RealTime = true;
         Assert.True(create.isClicked);
         Assert.Equal(2, create.charType);
 
