@@ -300,8 +300,11 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
             if (reply["result"] == "2")
             {
                 sawWin = true;
-                Assert.Equal((before.Penny + 100_000, before.Durability, "100000", chestsBefore + 2),
+                // The chests wait in the postbox, as the battle's result says; the bag the client holds is unchanged.
+                var waiting = await f.ReadAsync(tx => tx.WaitingPresentsAsync(me.Id, 100));
+                Assert.Equal((before.Penny + 100_000, before.Durability, "100000", chestsBefore),
                     (after.Penny, after.Durability, reply["matchMoney"], await ChestsAsync(me.Id)));
+                Assert.Equal(("E|6|2", Postbox.ShadowWinMessage), (waiting[^1].Item, waiting[^1].Message));
             }
             else
             {
@@ -317,7 +320,7 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
     }
 
     [Fact]
-    public async Task A_shadow_win_with_no_place_for_the_chests_sends_them_to_the_postbox()
+    public async Task A_shadow_win_with_a_full_bag_still_gets_its_chests_in_the_postbox()
     {
         var me = await f.NewAsync();
         await f.WriteAsync(async tx =>
@@ -333,7 +336,7 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
             if (reply["result"] != "2") continue;
             Assert.Equal(0, await ChestsAsync(me.Id));
             var waiting = await f.ReadAsync(tx => tx.WaitingPresentsAsync(me.Id, 10));
-            Assert.Equal(("E|6|2", "gift_bag_full"), (waiting[0].Item, waiting[0].Message));
+            Assert.Equal(("E|6|2", Postbox.ShadowWinMessage), (waiting[0].Item, waiting[0].Message));
             return;
         }
         Assert.Fail("sixty shadow battles without a win");

@@ -9,14 +9,11 @@ public class EconomyRulesTests
 {
     const int Draws = 100_000;
 
-    /// <summary>The success chance the reinforcement screen shows, by level band.</summary>
+    /// <summary>The success chance the reinforcement screen shows, by level band, from the client's own table.</summary>
     public static TheoryData<int, int> Bands()
     {
         var data = new TheoryData<int, int>();
-        int[] normal = [100, 91, 83, 77, 71, 65, 60, 56, 53, 50], hardcore = [90, 86, 82, 78, 74, 70, 66, 62, 58, 54];
-        for (int b = 0; b < 10; b++) data.Add(b * 10, normal[b]);
-        for (int b = 0; b < 10; b++) data.Add(100 + b * 10, hardcore[b]);
-        data.Add(200, 50);
+        for (int start = 0; start <= 200; start += 10) data.Add(start, Vastrel.Game.Village.ReinforceManager.SuccessChance(start));
         return data;
     }
 

@@ -4,6 +4,7 @@ using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
 using Vastrel.Game.Social;
 using Vastrel.Game.Store;
+using Vastrel.Game.Village;
 using Vastrel.Server.Game;
 using Vastrel.Server.Hosting;
 using Vastrel.Server.Pages;
@@ -53,6 +54,10 @@ public class SharedRulesTests(ServerFixture f) : IClassFixture<ServerFixture>
         { "equipment selling divisors: per grade, per level", Of(GameData.WEAPON_SELL_RATIO, GameData.POTION_SELL_RATIO),
             Of(ShopRules.WeaponSellRatio, ShopRules.PotionSellRatio) },
         { "reinforcement fee", Of(GameData.TEMPER_FEE), Of(ReinforceRules.Fee) },
+        // Every level the blacksmith can meet, so a band edge moved on one side only shows.
+        { "reinforcement success chance in percent, levels 0 to 999",
+            Of(Enumerable.Range(0, ReinforceRules.MaxLevel + 1).Select(ReinforceManager.SuccessChance).ToArray()),
+            Of(Enumerable.Range(0, ReinforceRules.MaxLevel + 1).Select(ReinforceRules.SuccessPercent).ToArray()) },
         { "temper-up boost: points added to the chance", Of(GameData.PREMIUM_RATIO_UP), Of(ReinforceRules.TemperUpBonus) },
         { "hardcore reinforcement from level, levels a failure takes (one band)", Of(GameData.SAFE_REINFORCEMENT_LEVEL, GameData.UPGRADE_GAP),
             Of(ReinforceRules.HardcoreLevel, ReinforceRules.HardcoreLoss) },
@@ -134,7 +139,7 @@ public class SharedRulesTests(ServerFixture f) : IClassFixture<ServerFixture>
             .Where(field => field.IsLiteral && field.FieldType == typeof(string))
             .Select(field => (string)field.GetRawConstantValue()!)
             .Concat([Postbox.SystemSenderName, Postbox.AttendanceMessage, Postbox.CouponMessage, Postbox.BagFullMessage, SocialRules.ShadowWarriorName,
-                Postbox.GoldBonusMessage, Postbox.PremiumMessage, Postbox.AdRewardMessage, RequestGoldPage.CreditedMessage, RequestGoldPage.AlreadyCreditedMessage]);
+                Postbox.GoldBonusMessage, Postbox.PremiumMessage, Postbox.AdRewardMessage, Postbox.ShadowWinMessage, RequestGoldPage.CreditedMessage, RequestGoldPage.AlreadyCreditedMessage]);
 
     [Fact]
     public void Every_key_the_server_sends_is_in_every_locale_table()

@@ -74,8 +74,9 @@ internal static class Shots
     /// <summary>
     /// A fresh built-in server in <paramref name="temp"/> and a client set up for it in <paramref name="locale"/>,
     /// with a private account file. With <paramref name="seedWorld"/> the computer-run heroes are there, but never fight by themselves.
+    /// With <paramref name="dice"/> the server rolls what the test chose.
     /// </summary>
-    public static async Task<RunningServer> StartClientAsync(string temp, string locale, bool seedWorld = false)
+    public static async Task<RunningServer> StartClientAsync(string temp, string locale, bool seedWorld = false, Vastrel.Server.Game.Dice? dice = null)
     {
         var server = await VastrelServer.StartAsync(new ServerOptions
         {
@@ -83,6 +84,7 @@ internal static class Shots
             DataDirectory = Path.Combine(temp, "server"),
             SeedWorld = seedWorld,
             ComputerFightInterval = null,
+            Dice = dice,
         });
         GameData.SetServerHost(server.HostAndPort);
         GameContext.Resources = new ResourceLibrary(ResourceLibrary.BesideProgram());

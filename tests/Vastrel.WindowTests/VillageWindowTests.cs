@@ -10,6 +10,11 @@ using Vastrel.Game.Net;
 using Vastrel.Game.Net.Requests;
 using Vastrel.Game.Shell;
 using Vastrel.Game.Village;
+using Vastrel.Server.Battle;
+using Vastrel.Server.Game;
+using Vastrel.Server.Hosting;
+using Vastrel.Server.Storage.Sqlite;
+using Vastrel.Server.Tests;
 using Xunit.Abstractions;
 
 namespace Vastrel.WindowTests;
@@ -21,6 +26,8 @@ namespace Vastrel.WindowTests;
 /// question and battle. Every
 /// place is photographed in two locales and checked for missing glyphs. The sign-in and the bag
 /// come from the built-in server; the crafts' pages answer from a script, so each outcome is known.
+/// The shadow warrior is the server's own: its chance is a script too, so the dig meets it and the
+/// hero wins the battle the server fights.
 /// </summary>
 [Collection("window")]
 public class VillageWindowTests(ITestOutputHelper output)
@@ -61,7 +68,8 @@ public class VillageWindowTests(ITestOutputHelper output)
     {
         Display.Require();
         var temp = Directory.CreateTempSubdirectory("vastrel-window").FullName;
-        await using var server = await Shots.StartClientAsync(temp, locale);
+        var rolls = new ScriptedRandom();
+        await using var server = await Shots.StartClientAsync(temp, locale, dice: new Dice(rolls));
         // The item names of this locale, whatever an earlier test of this process built.
         GameData.Refresh();
         var shots = Shots.Folder();
@@ -191,45 +199,49 @@ public class VillageWindowTests(ITestOutputHelper output)
             player.Click(mine.AutoButton!.Node);
             player.RunUntil(() => mine.playerStatus == MiningManager.Status.Walking, "the auto walk");
             Shot("mine-auto", 10);
-            // Manual again: the dig under way finds the shadow warrior.
-            pages.Next(GameData.MINING_URL, () => "rs=1&shadow=1");
-            player.Click(mine.ManualButton!.Node);
+            // The server's first dig for this hero: its shadow roll comes up, and the auto walk's dig meets the warrior.
+            rolls.Queue(0);
             player.RunUntil(() => AlertManager.alertManager is { } a && a.yesButton.Node.ActiveInHierarchy, "the shadow warrior's question", 20);
+            Assert.Equal(0, rolls.Pending);
+            Assert.False(mine.isAutoMining);
             Shot("mine-shadow");
 
-            // The shadow battle, fought by the built-in server, at four times the speed. A server that
-            // keeps its own offers refuses the scripted one: then the refusal is what there is to see.
+            // The shadow battle, fought by the built-in server with a seed the hero wins, at four times the speed.
+            rolls.Queue(WinningShadowSeed(temp, hero.heroId));
             player.Click(AlertManager.alertManager!.yesButton.Node);
-            player.RunUntil(() => Screens.Active(host) == SceneNames.Battle && host.Scenes.ActiveScene!.FindComponent<BattleController>() is { currentTurn: > 0 }
-                || Screens.Active(host) == SceneNames.Mine && AlertManager.alertManager is { } refusal && refusal.Node.ActiveInHierarchy,
+            player.RunUntil(() => Screens.Active(host) == SceneNames.Battle && host.Scenes.ActiveScene!.FindComponent<BattleController>() is { currentTurn: > 0 },
                 "the shadow battle", 60);
-            if (Screens.Active(host) == SceneNames.Mine)
-            {
-                Shot("shadow-refused");
-                output.WriteLine("the server refused the scripted shadow offer: " + AlertManager.alertManager!.descriptionText.Text);
-                player.Click(AlertManager.alertManager.confirmButton.Node);
-                player.Click(mine.ExitButton!.Node);
-                player.RunUntil(() => Screens.Active(host) == SceneNames.Main, "the way out", 20);
-            }
-            else
-            {
-                var fight = host.Scenes.ActiveScene!.FindComponent<BattleController>()!;
-                var ui = host.Scenes.ActiveScene!.FindComponent<UIController>()!;
-                Assert.Equal(GameData.SHADOW_BATTLE_MODE, fight.battleMode);
-                while (fight.speed < 4f) player.Click(ui.SpeedButton.Node);
-                int hits = 0;
-                fight.HitDealt += damage => { if (damage > 0) hits++; };
-                player.RunUntil(() => hits >= 2 || fight.isEnd, "blows landing", 60);
-                Shot("shadow-battle", 4);
-                player.RunUntil(() => fight.isEnd && ui.HomeButton.Node.ActiveInHierarchy, "the result", 180);
-                Shot("shadow-result", 40);
-                player.Click(ui.HomeButton.Node);
-                player.RunUntil(() => Screens.Active(host) == SceneNames.Main
-                    && host.Scenes.ActiveScene!.FindComponent<CanvasController>() is { } h && h.IsVillage(), "the village after the battle", 20);
-            }
+            var fight = host.Scenes.ActiveScene!.FindComponent<BattleController>()!;
+            var ui = host.Scenes.ActiveScene!.FindComponent<UIController>()!;
+            Assert.Equal(GameData.SHADOW_BATTLE_MODE, fight.battleMode);
+            while (fight.speed < 4f) player.Click(ui.SpeedButton.Node);
+            int hits = 0;
+            fight.HitDealt += damage => { if (damage > 0) hits++; };
+            player.RunUntil(() => hits >= 2 || fight.isEnd, "blows landing", 60);
+            Shot("shadow-battle", 4);
+            player.RunUntil(() => fight.isEnd && ui.HomeButton.Node.ActiveInHierarchy, "the result", 180);
+            Assert.Equal(2, fight.judgement);
+            Shot("shadow-result", 40);
+            player.Click(ui.HomeButton.Node);
+            player.RunUntil(() => Screens.Active(host) == SceneNames.Main
+                && host.Scenes.ActiveScene!.FindComponent<CanvasController>() is { } h && h.IsVillage(), "the village after the battle", 20);
         }
         output.WriteLine($"screenshots in {shots}: {string.Join(", ", taken)}");
         try { Directory.Delete(temp, true); } catch (IOException) { }
+    }
+
+    /// <summary>A fight seed with which the hero, as the server's store holds it, beats its own shadow.</summary>
+    static int WinningShadowSeed(string temp, string heroId)
+    {
+        var (hero, bag) = Task.Run(async () =>
+        {
+            await using var store = new SqliteGameStore(Path.Combine(temp, "server", VastrelServer.DatabaseFileName));
+            await store.InitializeAsync(null);
+            await using var tx = await store.BeginAsync(write: false);
+            return ((await tx.FindHeroAsync(heroId))!, await tx.GetBagAsync(heroId));
+        }).GetAwaiter().GetResult();
+        var sheet = BattleReferee.SheetOf(hero, bag);
+        return Enumerable.Range(0, 1000).First(seed => BattleReferee.Shared.Engine.Fight(sheet, sheet, seed).LeftWon);
     }
 
     // A click at a canvas point of a node that spans it (the mine's floor).

@@ -189,7 +189,7 @@ public static class GameData
         "diamond_info", "continuous_attack_info", "attack_power_info", "defence_success_rate_info",
         "critical_hit_info", "accuracy_info", "health_info", "damage_absorption_info", "shock_absorption_info",
     ];
-    const string MineralInfoStartUpLastKey = "no_effect";
+    const string LeadInfoKey = "no_effect";
     static readonly string?[] MineralVsKeys =
     [
         null, null, "damage_absorption", "accuracy", "shock_absorption",
@@ -220,7 +220,7 @@ public static class GameData
         keys.AddRange(WeaponOptionCountKeys.OfType<string>());
         keys.AddRange(TendencyKeys);
         keys.AddRange(MineralInfoKeys);
-        keys.Add(MineralInfoStartUpLastKey);
+        keys.Add(LeadInfoKey);
         keys.AddRange(MineralVsKeys.OfType<string>());
         keys.AddRange([UnitNameKey, CurrencyKey, AutoMiningKey, BeginnerSetKey, UniqueHighSetKey, PotionKey]);
         for (int i = 0; i < 16; i++)
@@ -333,7 +333,7 @@ public static class GameData
         weaponPrefix = Texts(WeaponPrefixKeys);
         weaponOptionCount = Texts(WeaponOptionCountKeys);
         tendency = Texts(TendencyKeys);
-        mineralInfo = BuildMineralInfo(Text(MineralInfoStartUpLastKey));
+        mineralInfo = BuildMineralInfo(Text(LeadInfoKey));
         mineralVs = Texts(MineralVsKeys);
         unitName = Text(UnitNameKey);
         currency = Text(CurrencyKey);
@@ -354,7 +354,8 @@ public static class GameData
             mineralVs = Texts(MineralVsKeys);
             tendency = Texts(TendencyKeys);
             weaponOptionCount = Texts(WeaponOptionCountKeys);
-            mineralInfo = BuildMineralInfo("");
+            // The lead ore's line is a real text, in the new language as in the first: an empty one left its description blank.
+            mineralInfo = BuildMineralInfo(Text(LeadInfoKey));
             weaponName = Texts(WeaponNameKeys);
             mineralName = Texts(MineralNameKeys);
             enchantItemName = Texts(EnchantItemNameKeys);

@@ -61,7 +61,7 @@ public sealed class BattleReferee(FightEngine engine)
                 if (avenges is { } code) await tx.MarkAvengedAsync(code).ConfigureAwait(false);
                 break;
             case BattleRules.ShadowMode:
-                money = await ShadowPrizeAsync(tx, attacker, attackerBag, won, now, attackerBoosts.DurabilityMax).ConfigureAwait(false);
+                money = await ShadowPrizeAsync(tx, attacker, won, now, attackerBoosts.DurabilityMax).ConfigureAwait(false);
                 break;
             // A friendly battle changes nothing but is kept, so it can be watched again.
         }
@@ -112,10 +112,11 @@ public sealed class BattleReferee(FightEngine engine)
 
     /// <summary>
     /// Beating the shadow pays the money and the two heroic chests the mine's question promised;
-    /// they go where they stack or to the first free slot, and to the postbox when the bag has no
-    /// place. Losing to it costs durability, unless the durability guard runs. Wins and losses do not count it.
+    /// the chests go to the postbox, as the battle's result tells the player (the battle's reply
+    /// carries no bag, so chests put in the bag would be unknown to the client until it reloads
+    /// it). Losing to it costs durability, unless the durability guard runs. Wins and losses do not count it.
     /// </summary>
-    static async Task<int> ShadowPrizeAsync(IGameTransaction tx, HeroRecord hero, Bag bag, bool won, DateTimeOffset now, bool durabilityMax)
+    static async Task<int> ShadowPrizeAsync(IGameTransaction tx, HeroRecord hero, bool won, DateTimeOffset now, bool durabilityMax)
     {
         if (!won)
         {
@@ -125,13 +126,9 @@ public sealed class BattleReferee(FightEngine engine)
             return 0;
         }
         int money = BattleRules.ShadowWinMoney;
-        var chests = ShadowChests;
         await tx.SetBattleStandingAsync(hero.Id, Add(hero.Penny, money), hero.Durability, hero.WinCount, hero.LoseCount)
             .ConfigureAwait(false);
-        if (BagRules.PlaceFor(bag, chests) is { } slot)
-            await tx.PutSlotAsync(hero.Id, slot, BagRules.Merge(bag[slot], chests)).ConfigureAwait(false);
-        else
-            await Postbox.SendAsync(tx, hero.Id, chests, Postbox.BagFullMessage, now).ConfigureAwait(false);
+        await Postbox.SendAsync(tx, hero.Id, ShadowChests, Postbox.ShadowWinMessage, now).ConfigureAwait(false);
         return money;
     }
 

@@ -21,6 +21,9 @@ public static class Postbox
     /// <summary>Message keys of the store's gifts: a gold pack's bonus chests, premium goods, a watched video's reward.</summary>
     public const string GoldBonusMessage = "gift_gold_bonus", PremiumMessage = "gift_premium", AdRewardMessage = "gift_ad_reward";
 
+    /// <summary>Message key of the heroic chests a shadow win brings.</summary>
+    public const string ShadowWinMessage = "gift_shadow_win";
+
     /// <summary>Gifts one list reply carries, the oldest first.</summary>
     public const int ListLimit = 100;
 

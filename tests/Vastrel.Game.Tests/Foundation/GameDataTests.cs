@@ -104,7 +104,7 @@ public sealed class GameDataTests : FoundationTestBase
         Assert.Equal("de:plumbum", GameData.MINERAL_NAME[9]);
         Assert.Equal("de:premium_info_1", GameData.PREMIUM_ITEM_TITLE[0]);
         Assert.Equal("de:unit_gold", GameData.UNIT_NAME);
-        Assert.Equal("", GameData.MINERAL_INFO[9]);
+        Assert.Equal("de:no_effect", GameData.MINERAL_INFO[9]);
         Assert.Equal("de:shock_absorption_info", GameData.MINERAL_INFO[8]);
         Assert.Contains("<color=#FFCC00FF>de:heroic</color>", GameData.PREMIUM_ITEM_SCRIPT[10]);
         Assert.StartsWith("de:premium_info_27\n\n", GameData.PREMIUM_ITEM_SCRIPT[10]);
@@ -118,7 +118,7 @@ public sealed class GameDataTests : FoundationTestBase
     {
         GameData.Refresh();
         Assert.Equal(En("sword"), GameData.WEAPON_NAME[0]);
-        Assert.Equal("", GameData.MINERAL_INFO[9]);
+        Assert.Equal(En("no_effect"), GameData.MINERAL_INFO[9]);
     }
 
     [Fact]

@@ -26,13 +26,16 @@ public abstract class AgainstServerTestBase : FlowTestBase
     protected readonly LocalAccount account;
     readonly bool seedWorld;
     readonly TimeProvider clock;
+    readonly Vastrel.Server.Game.Dice? dice;
 
     /// <param name="seedWorld">With the computer-run heroes of a new world (they never fight by themselves here).</param>
     /// <param name="clock">The server's clock (a test may move it to the next day); the system's by default.</param>
-    protected AgainstServerTestBase(bool seedWorld = false, TimeProvider? clock = null)
+    /// <param name="dice">The server's chance (a test may give a generator that returns chosen numbers); the shared one by default.</param>
+    protected AgainstServerTestBase(bool seedWorld = false, TimeProvider? clock = null, Vastrel.Server.Game.Dice? dice = null)
     {
         this.seedWorld = seedWorld;
         this.clock = clock ?? TimeProvider.System;
+        this.dice = dice;
         dataDir = Path.Combine(TempDir, "server");
         server = StartServer();
         GameData.SetServerHost(server.HostAndPort);
@@ -64,6 +67,7 @@ public abstract class AgainstServerTestBase : FlowTestBase
         SeedWorld = seedWorld,
         ComputerFightInterval = null,
         Clock = clock,
+        Dice = dice,
         // The client's desktop store signs its receipts; the server holds its public key.
         StorePublicKey = DesktopStore.Current.PublicKeyPem,
     }).GetAwaiter().GetResult();
