@@ -143,7 +143,7 @@ public class VillageWindowTests(ITestOutputHelper output)
             player.Key(Key.Escape);
             player.RunUntil(() => hub.IsVillage(), "the village");
 
-            // ---- the combination: a normal shield with three minerals.
+            // ---- the combination: a normal shield with two iron and a crystal; the new shield has their options.
             hero.Bag.Apply([new SlotUpdate(9, [2, 8, 3], "M|8|3"), new SlotUpdate(10, [2, 5, 1], "M|5|1")]);
             player.Click(hub.village.combineButton.Node);
             player.RunUntil(() => hub.placeState == CanvasController.Place.combineZone, "the combination");
@@ -160,7 +160,7 @@ public class VillageWindowTests(ITestOutputHelper output)
             var before = hero.inventoryArray.Select(r => (int[])r.Clone()).ToArray();
             before[8] = [2, 8, 1];
             before[9] = [0];
-            pages.Next(GameData.CRAFT_ITEM_URL, () => "rs=1&craftNumber=5&craftData=x&" + Bag(before, 5, "W|2|6|1|0|21|0|4|0|0|0|0|3|0|0"));
+            pages.Next(GameData.CRAFT_ITEM_URL, () => "rs=1&craftNumber=5&craftData=x&" + Bag(before, 5, "W|2|6|1|0|21|0|4|0|0|0|2|0|0|0"));
             player.Click(combine.combineButton!.Node);
             player.RunUntil(() => combine.combineEffect!.Alpha > 0.9f, "the effect");
             Shot("combine-effect", 20);
@@ -194,6 +194,10 @@ public class VillageWindowTests(ITestOutputHelper output)
             Shot("mine-digging", 20);
             player.RunUntil(() => mine.miningItem!.Node.ActiveInHierarchy, "the find", 15);
             Shot("mine-found", 30);
+            var foundAt = mine.foundPosition;
+            // Higher up and fading on its way out.
+            Shot("mine-float-away", 45);
+            Assert.True(mine.miningItem!.Node.ActiveInHierarchy && mine.foundPosition.Y > foundAt.Y + 10, "the find rises");
             Assert.Equal("M|3|2", Item(hero.Bag[11]));
             player.RunUntil(() => !mine.miningItem!.Node.ActiveInHierarchy, "the find gone");
             player.Click(mine.AutoButton!.Node);

@@ -13,6 +13,7 @@ namespace Vastrel.Game.Village;
 public sealed class CombineHelp : Component
 {
     public const int MineralTypes = 10;
+    const float TextOverhang = 9f;
 
     public Label? titleText, descText;
     /// <summary>One cell per mineral type, in type order.</summary>
@@ -32,7 +33,13 @@ public sealed class CombineHelp : Component
         for (int i = 0; i < infoItems.Count; i++) Fill(infoItems[i], i + 1);
     }
 
-    // A capsule: the mineral's picture at the left, its two lines beside it.
+    /// <summary>
+    /// The label's text: the mineral's description with the line of what it works against on a line
+    /// of its own (beside the description it broke at its hyphen, or shrank the cell's text).
+    /// </summary>
+    public static string CellText(string mineralData) => mineralData.Replace("</color>   <color=red>", "</color>\n<color=red>", StringComparison.Ordinal);
+
+    // A capsule: the mineral's picture at the left, its lines beside it, a little taller than the cell (the gap between rows is free).
     void Fill(Node info, int type)
     {
         itemCapsule = info.GetComponent<ItemCapsule>() ?? info.AddComponent<ItemCapsule>();
@@ -44,7 +51,7 @@ public sealed class CombineHelp : Component
         }
         if (itemCapsule.infoText is null)
         {
-            var text = info.CreateChild("InfoText", new Vector2(r.X + 96, r.Y), new Vector2(r.Width - 96, r.Height));
+            var text = info.CreateChild("InfoText", new Vector2(r.X + 96, r.Y - TextOverhang), new Vector2(r.Width - 96, r.Height + 2 * TextOverhang));
             text.Pivot = Vector2.Zero;
             text.Interactive = false;
             itemCapsule.infoText = text.AddComponent(new Label
@@ -56,6 +63,6 @@ public sealed class CombineHelp : Component
         var slot = itemCapsule.item;
         slot.SetData(Util.ConvertRawToIntArray("M|" + Int(type) + "|1"), 1, null, Node, false);
         slot.ShowSlotImageOnly();
-        itemCapsule.infoText.Text = slot.GetMineralData();
+        itemCapsule.infoText.Text = CellText(slot.GetMineralData());
     }
 }

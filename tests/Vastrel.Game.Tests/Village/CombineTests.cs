@@ -139,7 +139,9 @@ public class CombineTests : VillageTestBase
         {
             var capsule = guide.infoItems[t - 1].GetComponent<ItemCapsule>()!;
             Assert.Equal((GameData.MINERAL, t), (capsule.item!.itemType, capsule.item.type));
-            Assert.Equal(capsule.item.GetMineralData(), capsule.infoText!.Text);
+            Assert.Equal(CombineHelp.CellText(capsule.item.GetMineralData()), capsule.infoText!.Text);
+            // What a mineral works against stands on a line of its own; lead counters nothing.
+            Assert.Equal(GameData.MINERAL_VS[t - 1].Length > 0 ? 3 : 2, capsule.infoText.Text.TrimEnd('\n').Split('\n').Length);
         }
         Back();
         Assert.False(Combine.helpPanel.ActiveInHierarchy);
