@@ -323,4 +323,68 @@ public sealed class EconomyAgainstServerTests : AgainstServerTestBase
         Assert.Superset(new HashSet<string> { "buyItem.php", "useTemperPotion.php", "mining.php", "craftItem.php", "singleBattle.php", "repair.php" }, causes);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void Bulk_buying_and_the_sale_by_grade_take_the_servers_whole_bag_and_a_dig_too_soon_is_refused_with_nothing_changed()
+    {
+        var hub = EnterHub();
+        Backend.RealTime = true;
+        int penny = Hero.penny;
+
+        // Five shields for five prices, all normal.
+        Open(hub, hub.village.itemShopButton, CanvasController.Place.itemShop);
+        var shop = hub.Screen<ItemShopManager>(HubTable.ItemShop)!;
+        Click(shop.slots[1]);
+        rolls.Queue(0, 0, 0, 0, 0);
+        ClickAndAnswer(shop.buyMultiButton!.Node);
+        Assert.Equal(("", 0), (AlertText(), rolls.Pending));
+        Assert.Equal(penny - 5 * GameData.WEAPON_PRICE[1], Hero.penny);
+        Assert.Equal(6, Hero.inventoryArray.Count(r => r is [GameData.WEAPON, 2, 1, ..]));
+        Assert.Equal(StoredBag(), Hero.inventoryArray.Select(Normal));
+
+        // The sale by grade: every unworn normal item goes, at the single prices; the worn ones stay.
+        var worn = Hero.inventoryArray.Where(r => r is [GameData.WEAPON, ..] && r[^1] == 1).Select(Normal).ToArray();
+        // The five new shields, and the kit's shield and helmet.
+        Assert.Equal(7, Hero.inventoryArray.Count(r => r is [GameData.WEAPON, _, 1, ..] && r[^1] == 0));
+        penny = Hero.penny;
+        TapSlot(hub, SlotOf(r => r is [GameData.WEAPON, 2, 1, ..] && r[^1] == 0));
+        Assert.True(shop.sellMultiButton!.Node.ActiveInHierarchy);
+        ClickAndAnswer(shop.sellMultiButton.Node);
+        Assert.Equal("", AlertText());
+        // Level 1 normal: a quarter of the price, shield 300 and helmet 100.
+        Assert.Equal(penny + 6 * 75 + 25, Hero.penny);
+        Assert.Equal(worn, Hero.inventoryArray.Where(r => r is [GameData.WEAPON, ..]).Select(Normal));
+        Assert.Equal(StoredBag(), Hero.inventoryArray.Select(Normal));
+        Leave(hub);
+
+        // A dig the server's clock says comes too soon: the translated refusal, and the bag as it was.
+        var mine = EnterMine(hub);
+        Dig(mine, new Vector2(-200, -100), NoShadow, Iron);
+        Play(() => !mine.miningItem!.Node.ActiveInHierarchy, "the iron floated away");
+        var before = Hero.inventoryArray.Select(Normal).ToArray();
+        int sent = mine.DigCount;
+        var c = MiningManager.ToCanvas(new Vector2(150, -120));
+        Backend.Click(c.X, c.Y);
+        Host.Flush();
+        Play(() => mine.DigCount > sent && watch.InFlight == 0 && AlertText().Length > 0, "the refusal");
+        Assert.Equal(Language.GetData("server_error_mining_delay"), AlertText());
+        ConfirmAlert();
+        Assert.Equal(before, Hero.inventoryArray.Select(Normal));
+        Assert.Equal(StoredBag(), Hero.inventoryArray.Select(Normal));
+
+        // The iron sold by the piece.
+        Click(mine.ExitButton!.Node);
+        Play(() => SceneName == SceneNames.Main, "the village");
+        Host.Frames(2);
+        hub = Find<CanvasController>();
+        Open(hub, hub.village.itemShopButton, CanvasController.Place.itemShop);
+        shop = hub.Screen<ItemShopManager>(HubTable.ItemShop)!;
+        penny = Hero.penny;
+        TapSlot(hub, SlotOf(r => r is [GameData.MINERAL, 8, 1]));
+        ClickAndAnswer(shop.SellButton!.Node);
+        Assert.Equal(penny + GameData.MINERAL_PRICE[7], Hero.penny);
+        AssertClientMatchesStore();
+        var (code, output) = VerifyLedger();
+        Assert.True(code == 0, output);
+    }
 }
