@@ -313,8 +313,18 @@ public sealed class EconomyAgainstServerTests : AgainstServerTestBase
         Host.Frames(2);
         hub = Find<CanvasController>();
 
-        // ---- the client holds what the store holds, the two heroic chests wait in the postbox as the result said, and the ledger adds up.
-        Assert.Contains(ReadStore(tx => tx.WaitingPresentsAsync(account.Id, 100)), p => p.Item == "E|6|2" && p.Message == Postbox.ShadowWinMessage);
+        // ---- the client holds what the store holds; the two heroic chests wait in the postbox, as the result said, under their own message.
+        AssertClientMatchesStore();
+        Click(hub.navigator.postboxButton.Node);
+        var postbox = hub.Screen<PostboxManager>(HubTable.Postbox)!;
+        Play(() => postbox.presents!.totalCount() > 0 && watch.InFlight == 0, "the gifts");
+        var chests = postbox.presents!.presentList.Single(p => Normal(p.presentData) == "3|6|2");
+        Assert.Equal(Language.GetData(Postbox.ShadowWinMessage), chests.message);
+        ClickAndAnswer(chests.recieveButton!.Node);
+        Assert.Equal("", AlertText());
+        Assert.Contains(Hero.inventoryArray, r => r is [GameData.ENCHANT_ITEM, 6, 2]);
+
+        // ---- and after taking them, still: the bag, the money and the hero data are the store's, and the ledger adds up.
         AssertClientMatchesStore();
         Assert.Equal(StoredBag(), BagOf(hub).inventoryArray.Select(Normal));
         var (code, output) = VerifyLedger();
