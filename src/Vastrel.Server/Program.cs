@@ -6,7 +6,7 @@ namespace Vastrel.Server;
 
 /// <summary>
 /// Runs the server on its own:
-/// dotnet run --project src/Vastrel.Server -- --urls http://127.0.0.1:8080 --data ./data [--no-seed] [--computer-fights MINUTES]
+/// dotnet run --project src/Vastrel.Server -- --urls http://127.0.0.1:8080 --data ./data [--database postgres://…] [--no-seed] [--computer-fights MINUTES]
 /// the operator's tools: dotnet run --project src/Vastrel.Server -- coupon add|list … (see CouponCommand),
 /// -- gift send … (see GiftCommand), -- ledger verify|show … (see LedgerCommand), and the economy simulation
 /// -- economy-sim (see EconomySimCommand).
@@ -17,7 +17,8 @@ namespace Vastrel.Server;
 public static class Program
 {
     const string Usage = """
-        usage: Vastrel.Server [--urls URLS] [--data DIR] [--no-seed] [--computer-fights MINUTES (0: never)]
+        usage: Vastrel.Server [--urls URLS] [--data DIR] [--database postgres://USER:PASSWORD@HOST:PORT/DB (default: DIR/vastrel.db; or VASTREL_DATABASE)]
+                              [--no-seed] [--computer-fights MINUTES (0: never)]
                               [--cert FILE.pem --key FILE.pem] [--store-key PUBLIC.pem] [--max-connections N] [--max-connections-per-address N (0: any)]
                               [--random-seed N (the same luck every run, for tests)]
                Vastrel.Server coupon … | gift … | ledger verify|show … | economy-sim …
@@ -30,7 +31,7 @@ public static class Program
         if (args is ["ledger", .. var ledger]) return await LedgerCommand.RunAsync(ledger, Console.Out, Console.Error);
         if (args is ["economy-sim", .. var sim]) return EconomySimCommand.Run(sim, Console.Out, Console.Error);
         string urls = "http://127.0.0.1:8080", data = "data";
-        string? cert = null, key = null, storeKey = null;
+        string? cert = null, key = null, storeKey = null, database = null;
         bool seed = true;
         int? randomSeed = null;
         TimeSpan? fights = ServerOptions.DefaultComputerFightInterval;
@@ -41,6 +42,7 @@ public static class Program
             {
                 case "--urls" when i + 1 < args.Length: urls = args[++i]; break;
                 case "--data" when i + 1 < args.Length: data = args[++i]; break;
+                case "--database" when i + 1 < args.Length: database = args[++i]; break;
                 case "--no-seed": seed = false; break;
                 case "--cert" when i + 1 < args.Length: cert = args[++i]; break;
                 case "--key" when i + 1 < args.Length: key = args[++i]; break;
@@ -91,6 +93,7 @@ public static class Program
             StorePublicKey = storePublicKey,
             Urls = urls,
             DataDirectory = data,
+            Database = DatabaseChoice.Resolve(database),
             CertificatePath = cert,
             CertificateKeyPath = key,
             Connections = limits,
@@ -104,7 +107,8 @@ public static class Program
         try
         {
             await using var server = await VastrelServer.StartAsync(options, stop.Token);
-            Console.WriteLine($"Vastrel server at {string.Join(", ", server.Addresses)} (data in {Path.GetFullPath(data)}); Ctrl+C stops it.");
+            var world = options.Database is null ? $"data in {Path.GetFullPath(data)}" : $"world in {DatabaseChoice.Describe(options.Database, data)}";
+            Console.WriteLine($"Vastrel server at {string.Join(", ", server.Addresses)} ({world}); Ctrl+C stops it.");
             try { await Task.Delay(Timeout.Infinite, stop.Token); }
             catch (OperationCanceledException) { }
             Console.WriteLine("Stopping.");

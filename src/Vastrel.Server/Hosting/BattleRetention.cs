@@ -23,6 +23,9 @@ public sealed class BattleRetention : BackgroundService
     readonly TimeProvider clock;
     readonly ILogger log;
 
+    /// <summary>The background work's name in <see cref="IGameStore.LeadsAsync"/>.</summary>
+    public const string LeadRole = "battleRetention";
+
     internal BattleRetention(IGameStore store, TimeSpan? interval, TimeProvider clock, ILogger log)
     {
         this.store = store;
@@ -39,6 +42,8 @@ public sealed class BattleRetention : BackgroundService
             try
             {
                 await Task.Delay(every, clock, stoppingToken).ConfigureAwait(false);
+                // Servers sharing a database prune it one at a time.
+                if (!await store.LeadsAsync(LeadRole, stoppingToken).ConfigureAwait(false)) continue;
                 int deleted = await PruneAsync(stoppingToken).ConfigureAwait(false);
                 if (deleted > 0) log.LogInformation("Deleted {Count} stored battles past their keeping time", deleted);
             }

@@ -17,6 +17,9 @@ public sealed class ComputerFights : BackgroundService
     /// <summary>Computer-run heroes that challenge someone above them in one round.</summary>
     public const int AttackersPerRound = 6;
 
+    /// <summary>The background work's name in <see cref="IGameStore.LeadsAsync"/>.</summary>
+    public const string LeadRole = "computerFights";
+
     readonly IGameStore store;
     readonly BattleReferee? referee;
     readonly TimeSpan? interval;
@@ -43,6 +46,8 @@ public sealed class ComputerFights : BackgroundService
             try
             {
                 await Task.Delay(every, clock, stoppingToken).ConfigureAwait(false);
+                // With several servers on one database, the one that leads fights the round; the others wait for the next.
+                if (!await store.LeadsAsync(LeadRole, stoppingToken).ConfigureAwait(false)) continue;
                 await RunRoundAsync(stoppingToken).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
@@ -83,6 +88,22 @@ public sealed class ComputerFights : BackgroundService
 
     /// <summary>Pairs <paramref name="heroId"/> with an opponent and fights, all in one writing transaction.</summary>
     async Task<BattleOutcome?> FightOneAsync(string heroId, Pairing pair, CancellationToken ct)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await FightOnceAsync(heroId, pair, ct).ConfigureAwait(false);
+            }
+            catch (Exception e) when (attempt < PageDispatcher.MaxAttempts && store.ShouldRetry(e))
+            {
+                // A player's request changed one of the two heroes meanwhile; nothing was written, so the pairing starts over.
+                await Task.Delay(PageDispatcher.Backoff(attempt), ct).ConfigureAwait(false);
+            }
+        }
+    }
+
+    async Task<BattleOutcome?> FightOnceAsync(string heroId, Pairing pair, CancellationToken ct)
     {
         await using var tx = await store.BeginAsync(write: true, ct).ConfigureAwait(false);
         tx.Attribute("computerFights", clock.GetUtcNow());

@@ -2,7 +2,6 @@ using System.Globalization;
 using Vastrel.Server.Game;
 using Vastrel.Server.Pages;
 using Vastrel.Server.Storage;
-using Vastrel.Server.Storage.Sqlite;
 using Vastrel.Server.World;
 
 namespace Vastrel.Server.Hosting;
@@ -10,8 +9,8 @@ namespace Vastrel.Server.Hosting;
 /// <summary>
 /// The operator's coupon tool, run beside or instead of the server on the same data folder:
 /// <code>
-/// coupon add CODE --reward penny:5000|gold:100|item:ITEMSTRING --expires YYYY-MM-DD [--data DIR] [--no-seed]
-/// coupon list [--data DIR] [--no-seed]
+/// coupon add CODE --reward penny:5000|gold:100|item:ITEMSTRING --expires YYYY-MM-DD [--data DIR | --database postgres://…] [--no-seed]
+/// coupon list [--data DIR | --database postgres://…] [--no-seed]
 /// </code>
 /// A coupon is accepted up to the end of its expiry day (UTC). A data folder without a database
 /// gets one as the server would make it (seeded unless --no-seed), so coupons can be set up
@@ -20,13 +19,13 @@ namespace Vastrel.Server.Hosting;
 public static class CouponCommand
 {
     public const string Usage =
-        "usage: Vastrel.Server coupon add CODE --reward penny:N|gold:N|item:ITEM --expires YYYY-MM-DD [--data DIR] [--no-seed]\n" +
-        "       Vastrel.Server coupon list [--data DIR] [--no-seed]";
+        "usage: Vastrel.Server coupon add CODE --reward penny:N|gold:N|item:ITEM --expires YYYY-MM-DD [--data DIR | --database postgres://…] [--no-seed]\n" +
+        "       Vastrel.Server coupon list [--data DIR | --database postgres://…] [--no-seed]";
 
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter errors, TimeProvider? clock = null)
     {
         clock ??= TimeProvider.System;
-        string? verb = args.Count > 0 ? args[0] : null, code = null, reward = null, expires = null, data = "data";
+        string? verb = args.Count > 0 ? args[0] : null, code = null, reward = null, expires = null, data = "data", database = null;
         bool seed = true;
         for (int i = 1; i < args.Count; i++)
         {
@@ -35,6 +34,7 @@ public static class CouponCommand
                 case "--reward" when i + 1 < args.Count: reward = args[++i]; break;
                 case "--expires" when i + 1 < args.Count: expires = args[++i]; break;
                 case "--data" when i + 1 < args.Count: data = args[++i]; break;
+                case "--database" when i + 1 < args.Count: database = args[++i]; break;
                 case "--no-seed": seed = false; break;
                 case var a when code is null && verb == "add" && !a.StartsWith("--", StringComparison.Ordinal): code = a; break;
                 default: return Fail(errors, $"unknown or incomplete option \"{args[i]}\"");
@@ -57,12 +57,13 @@ public static class CouponCommand
             coupon = new CouponRecord(normalized, parsed.ToString(), new DateTimeOffset(lastDay.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero), now);
         }
 
-        var folder = Path.GetFullPath(data);
-        var path = Path.Combine(folder, VastrelServer.DatabaseFileName);
+        database = DatabaseChoice.Resolve(database);
+        string path;
+        try { path = DatabaseChoice.Describe(database, data); }
+        catch (ArgumentException e) { return Fail(errors, e.Message); }
         try
         {
-            Directory.CreateDirectory(folder);
-            await using var store = new SqliteGameStore(path);
+            await using var store = DatabaseChoice.OpenForTool(database, data, mayCreate: true, out _)!;
             // A new world starts as the server would start it, so the server's first start finds it complete.
             if (await store.InitializeAsync(seed ? tx => WorldSeeder.SeedAsync(tx, now) : null).ConfigureAwait(false))
                 errors.WriteLine($"created a new {(seed ? "seeded" : "empty")} world in {path}");
@@ -80,7 +81,7 @@ public static class CouponCommand
                 return Fail(errors, $"coupon {coupon.Code} exists already", usage: false);
             await write.CommitAsync().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException || DatabaseChoice.IsDatabaseFailure(e))
         {
             errors.WriteLine($"cannot use the database {path}: {e.Message}");
             return 1;

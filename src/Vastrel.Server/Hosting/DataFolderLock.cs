@@ -65,6 +65,30 @@ sealed class DataFolderLock : IDisposable
         return new DataFolderLock(file);
     }
 
+    /// <summary>
+    /// For a server whose world is in a shared database (PostgreSQL): the folder holds only what
+    /// it reads (the notice), so it is created when missing but not locked; several servers may
+    /// use one folder.
+    /// </summary>
+    public static IDisposable Prepare(string directory)
+    {
+        try
+        {
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerStartException(StartFailure.DataFolder, $"The data folder {directory} cannot be created ({e.Message}).", e);
+        }
+        return NoLock.Instance;
+    }
+
+    sealed class NoLock : IDisposable
+    {
+        public static readonly NoLock Instance = new();
+        public void Dispose() { }
+    }
+
     static ServerStartException NotWritable(string directory, Exception e) =>
         new(StartFailure.DataFolder, $"The data folder {directory} cannot be written ({e.Message}); the server needs to write its database there.", e);
 

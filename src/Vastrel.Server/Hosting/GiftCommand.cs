@@ -1,7 +1,6 @@
 using Vastrel.Server.Game;
 using Vastrel.Server.Protocol;
 using Vastrel.Server.Storage;
-using Vastrel.Server.Storage.Sqlite;
 using Vastrel.Server.World;
 
 namespace Vastrel.Server.Hosting;
@@ -9,7 +8,7 @@ namespace Vastrel.Server.Hosting;
 /// <summary>
 /// The operator's gift tool, run beside or instead of the server on the same data folder:
 /// <code>
-/// gift send --to HERO_ID|--all --item ITEMSTRING --message TEXT [--data DIR] [--no-seed]
+/// gift send --to HERO_ID|--all --item ITEMSTRING --message TEXT [--data DIR | --database postgres://…] [--no-seed]
 /// </code>
 /// The gift goes to the postbox of one hero, or of every player's hero there is now (heroes made
 /// later get none), from the Game Master. The item is a gold bundle ("E|9|N"), a money bundle
@@ -19,13 +18,13 @@ namespace Vastrel.Server.Hosting;
 public static class GiftCommand
 {
     public const string Usage =
-        "usage: Vastrel.Server gift send --to HERO_ID|--all --item ITEM --message TEXT [--data DIR] [--no-seed]\n" +
+        "usage: Vastrel.Server gift send --to HERO_ID|--all --item ITEM --message TEXT [--data DIR | --database postgres://…] [--no-seed]\n" +
         "       ITEM: E|9|N gold, E|10|N money (N up to 100000000), or an item string (W|…, M|type|amount, E|type|amount)";
 
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter errors, TimeProvider? clock = null)
     {
         clock ??= TimeProvider.System;
-        string? verb = args.Count > 0 ? args[0] : null, to = null, item = null, message = null, data = "data";
+        string? verb = args.Count > 0 ? args[0] : null, to = null, item = null, message = null, data = "data", database = null;
         bool all = false, seed = true;
         for (int i = 1; i < args.Count; i++)
         {
@@ -36,6 +35,7 @@ public static class GiftCommand
                 case "--item" when i + 1 < args.Count: item = args[++i]; break;
                 case "--message" when i + 1 < args.Count: message = args[++i]; break;
                 case "--data" when i + 1 < args.Count: data = args[++i]; break;
+                case "--database" when i + 1 < args.Count: database = args[++i]; break;
                 case "--no-seed": seed = false; break;
                 default: return Fail(errors, $"unknown or incomplete option \"{args[i]}\"");
             }
@@ -51,13 +51,14 @@ public static class GiftCommand
         if (text is null) return Fail(errors, $"--message takes 1 to {Postbox.MessageMaxLength} characters, without control characters, '&' or '='");
 
         var now = clock.GetUtcNow();
-        var folder = Path.GetFullPath(data);
-        var path = Path.Combine(folder, VastrelServer.DatabaseFileName);
+        database = DatabaseChoice.Resolve(database);
+        string path;
+        try { path = DatabaseChoice.Describe(database, data); }
+        catch (ArgumentException e) { return Fail(errors, e.Message); }
         int sent;
         try
         {
-            Directory.CreateDirectory(folder);
-            await using var store = new SqliteGameStore(path);
+            await using var store = DatabaseChoice.OpenForTool(database, data, mayCreate: true, out _)!;
             // A new world starts as the server would start it, so the server's first start finds it complete.
             if (await store.InitializeAsync(seed ? tx => WorldSeeder.SeedAsync(tx, now) : null).ConfigureAwait(false))
                 errors.WriteLine($"created a new {(seed ? "seeded" : "empty")} world in {path}");
@@ -75,7 +76,7 @@ public static class GiftCommand
             }
             await write.CommitAsync().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException || DatabaseChoice.IsDatabaseFailure(e))
         {
             errors.WriteLine($"cannot use the database {path}: {e.Message}");
             return 1;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vastrel.Server.Storage.Sqlite;
 
 namespace Vastrel.Server.Hosting;
 
@@ -7,26 +6,27 @@ namespace Vastrel.Server.Hosting;
 /// The operator's check of the money and goods ledger, run beside the server or while it is
 /// stopped, on the same data folder:
 /// <code>
-/// ledger verify [--data DIR]     every hero's money, gold and goods against its ledger; exit 1 on a difference
-/// ledger show HERO [--data DIR] [--last N]   the hero's newest ledger lines
+/// ledger verify [--data DIR | --database postgres://…]     every hero's money, gold and goods against its ledger; exit 1 on a difference
+/// ledger show HERO [--data DIR | --database postgres://…] [--last N]   the hero's newest ledger lines
 /// </code>
 /// Exit codes: 0 all agree, 1 differences found, 2 bad command line or no database.
 /// </summary>
 public static class LedgerCommand
 {
     public const string Usage =
-        "usage: Vastrel.Server ledger verify [--data DIR]\n" +
-        "       Vastrel.Server ledger show HERO [--data DIR] [--last N]";
+        "usage: Vastrel.Server ledger verify [--data DIR | --database postgres://…]\n" +
+        "       Vastrel.Server ledger show HERO [--data DIR | --database postgres://…] [--last N]";
 
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        string? verb = args.Count > 0 ? args[0] : null, hero = null, data = "data";
+        string? verb = args.Count > 0 ? args[0] : null, hero = null, data = "data", database = null;
         int last = 50;
         for (int i = 1; i < args.Count; i++)
         {
             switch (args[i])
             {
                 case "--data" when i + 1 < args.Count: data = args[++i]; break;
+                case "--database" when i + 1 < args.Count: database = args[++i]; break;
                 case "--last" when i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out last) && last > 0: i++; break;
                 case var a when verb == "show" && hero is null && !a.StartsWith("--", StringComparison.Ordinal): hero = a; break;
                 default: return Fail(errors, $"unknown or incomplete option \"{args[i]}\"");
@@ -34,12 +34,15 @@ public static class LedgerCommand
         }
         if (verb is not ("verify" or "show") || (verb == "show" && hero is null)) return Fail(errors, null);
 
-        var path = Path.Combine(Path.GetFullPath(data), VastrelServer.DatabaseFileName);
-        // A check never makes a world: a mistyped folder is an error, not an empty ledger.
-        if (!File.Exists(path)) return Fail(errors, $"no database at {path}", usage: false);
+        database = DatabaseChoice.Resolve(database);
+        string path;
+        try { path = DatabaseChoice.Describe(database, data); }
+        catch (ArgumentException e) { return Fail(errors, e.Message); }
         try
         {
-            await using var store = new SqliteGameStore(path);
+            // A check never makes a world: a mistyped folder is an error, not an empty ledger.
+            await using var store = DatabaseChoice.OpenForTool(database, data, mayCreate: false, out var missing);
+            if (store is null) return Fail(errors, missing, usage: false);
             await store.InitializeAsync(null).ConfigureAwait(false);
             await using var tx = await store.BeginAsync(write: false).ConfigureAwait(false);
             if (verb == "show")
@@ -58,7 +61,7 @@ public static class LedgerCommand
                 : $"ledger: {audit.Heroes} heroes, {audit.Entries} lines: {audit.Differences.Count} differences");
             return audit.Differences.Count == 0 ? 0 : 1;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException || DatabaseChoice.IsDatabaseFailure(e))
         {
             errors.WriteLine($"cannot use the database {path}: {e.Message}");
             return 2;

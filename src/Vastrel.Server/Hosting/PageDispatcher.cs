@@ -137,7 +137,29 @@ sealed class PageDispatcher
     PageContext Context(IGameTransaction? tx, DateTimeOffset now, IPAddress? client, CancellationToken ct) =>
         new(tx, options.Clock, now, options.SessionIdleTimeout, log, ct, client, creations);
 
+    /// <summary>How often a request the database aborted for a concurrent one's sake is run again before it is answered "busy".</summary>
+    internal const int MaxAttempts = 12;
+
     async Task<Reply> RunInTransactionAsync(IPage page, FormData form, bool write, DateTimeOffset now, IPAddress? client, CancellationToken ct)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await RunOnceAsync(page, form, write, now, client, ct).ConfigureAwait(false);
+            }
+            catch (Exception e) when (attempt < MaxAttempts && store.ShouldRetry(e))
+            {
+                // Nothing of the attempt was written. A short random wait, growing with the attempts, lets the other side finish.
+                await Task.Delay(Backoff(attempt), ct).ConfigureAwait(false);
+            }
+        }
+    }
+
+    internal static TimeSpan Backoff(int attempt) =>
+        TimeSpan.FromMilliseconds(Random.Shared.Next(1, 2 + (1 << Math.Min(attempt, 6))));
+
+    async Task<Reply> RunOnceAsync(IPage page, FormData form, bool write, DateTimeOffset now, IPAddress? client, CancellationToken ct)
     {
         await using var tx = await store.BeginAsync(write, ct).ConfigureAwait(false);
         // Every change of money or goods the page makes is the page's, in the ledger.

@@ -9,13 +9,13 @@ public sealed class RunningServer : IAsyncDisposable
 {
     readonly WebApplication app;
     readonly SemaphoreSlim stopGate = new(1, 1);
-    readonly DataFolderLock folderLock;
+    readonly IDisposable folderLock;
     readonly X509Certificate2? certificate;
     bool stopped;
 
     internal RunningServer(WebApplication app, IGameStore store, ComputerFights computerFights, BattleRetention battleRetention,
         IReadOnlyList<string> addresses,
-        ConnectionGate connections, DataFolderLock folderLock, X509Certificate2? certificate)
+        ConnectionGate connections, IDisposable folderLock, X509Certificate2? certificate)
     {
         this.app = app;
         this.folderLock = folderLock;

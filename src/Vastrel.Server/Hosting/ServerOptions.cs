@@ -42,6 +42,14 @@ public sealed class ServerOptions
     public required string DataDirectory { get; init; }
 
     /// <summary>
+    /// The database: null (or "sqlite") for vastrel.db in <see cref="DataDirectory"/>, which this
+    /// server then locks for itself; or a PostgreSQL database, postgres://user:password@host:port/name,
+    /// which several servers may share (each with its own data folder, or one shared folder for
+    /// the notice). <see cref="DatabaseChoice.Resolve"/> reads the environment's setting.
+    /// </summary>
+    public string? Database { get; init; }
+
+    /// <summary>
     /// The platform store's public key (PEM, "BEGIN PUBLIC KEY", RSA of 2048 bits or more), with
     /// which "requestGold.php" checks the signature of every receipt. Only the store holds the
     /// signing half. Without a key no purchase can be credited (the client keeps them pending).

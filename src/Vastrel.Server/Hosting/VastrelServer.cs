@@ -3,7 +3,6 @@ using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Data.Sqlite;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -13,7 +12,7 @@ using Vastrel.Server.Limits;
 using Vastrel.Server.Pages;
 using Vastrel.Server.Security;
 using Vastrel.Server.Storage;
-using Vastrel.Server.Storage.Sqlite;
+using Vastrel.Server.Storage.Postgres;
 using Vastrel.Server.World;
 
 namespace Vastrel.Server.Hosting;
@@ -60,7 +59,17 @@ public static class VastrelServer
         var certificate = LoadCertificate(options, https);
         var receipts = LoadStoreKey(options);
 
-        var folderLock = DataFolderLock.Take(dataDirectory);
+        PostgresAddress? postgres;
+        try
+        {
+            postgres = DatabaseChoice.PostgresOf(options.Database);
+        }
+        catch (ArgumentException e)
+        {
+            throw new ServerStartException(StartFailure.Database, e.Message, e);
+        }
+        // A SQLite file belongs to one server; servers sharing a PostgreSQL database may share a folder too.
+        IDisposable folderLock = postgres is null ? DataFolderLock.Take(dataDirectory) : DataFolderLock.Prepare(dataDirectory);
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(VastrelServer).Assembly.GetName().Name,
@@ -139,17 +148,18 @@ public static class VastrelServer
             throw;
         }
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vastrel.Server");
-        var databasePath = Path.Combine(dataDirectory, DatabaseFileName);
+        var databaseName = postgres?.Display ?? Path.Combine(dataDirectory, DatabaseFileName);
         try
         {
             gate = new ConnectionGate(limits.EffectiveMaxConnections(fileLimit), limits.MaxConnectionsPerAddress,
                 app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vastrel.Server.Connections"), throttle);
-            store = new SqliteGameStore(databasePath, log, keepsSessions: true);
-            await InitializeStoreAsync(store, options, databasePath, ct).ConfigureAwait(false);
+            store = DatabaseChoice.OpenForServer(options.Database, dataDirectory, log);
+            await InitializeStoreAsync(store, options, databaseName, ct).ConfigureAwait(false);
 
             var notice = new NoticeSource(options.Notice, dataDirectory, m => log.LogWarning("{Message}", m));
             var dispatcher = new PageDispatcher(GamePages(options.Dice, receipts).Concat(options.ExtraPages), store, options, log, throttle,
                 new CreationQuota(options.Creations), RequestLimiting.PerHero(options.Requests));
+            if (postgres is not null) log.LogInformation("The world is in {Database}", postgres.Display);
 
             // Before anything else, so a flood from one address costs no more than its refusals.
             RequestLimiting.Use(app);
@@ -218,7 +228,7 @@ public static class VastrelServer
     }
 
     /// <summary>Opens and migrates the database; what stops it is told as the database's fault, in one line.</summary>
-    static async Task InitializeStoreAsync(IGameStore store, ServerOptions options, string databasePath, CancellationToken ct)
+    static async Task InitializeStoreAsync(IGameStore store, ServerOptions options, string databaseName, CancellationToken ct)
     {
         try
         {
@@ -228,12 +238,12 @@ public static class VastrelServer
         catch (Exception e) when (store.FaultOf(e) is { } fault)
         {
             throw new ServerStartException(StartFailure.DataFolder, fault == StorageFault.Full
-                ? $"The database {databasePath} cannot grow: the disk is full."
-                : $"The database {databasePath} is read-only; the server needs to write it.", e);
+                ? $"The database {databaseName} cannot grow: the disk is full."
+                : $"The database {databaseName} is read-only; the server needs to write it.", e);
         }
-        catch (SqliteException e)
+        catch (Exception e) when (DatabaseChoice.IsDatabaseFailure(e))
         {
-            throw new ServerStartException(StartFailure.Database, $"The database {databasePath} cannot be opened: {e.Message}", e);
+            throw new ServerStartException(StartFailure.Database, $"The database {databaseName} cannot be opened: {e.Message}", e);
         }
         catch (InvalidOperationException e)
         {

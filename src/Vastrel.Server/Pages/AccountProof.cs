@@ -26,7 +26,7 @@ static class AccountProof
         {
             // Registering writes; a login that began read-only starts again holding the write lock.
             ctx.RequireWrite();
-            ctx.CountCreation(CreationKind.Account);
+            await ctx.CountCreationAsync(CreationKind.Account).ConfigureAwait(false);
             account = new AccountRecord(accountId, Secrets.Hash(credential), "", "", IsComputer: false, ctx.Now);
             await ctx.Data.InsertAccountAsync(account).ConfigureAwait(false);
             return account;

@@ -34,7 +34,7 @@ public sealed class CreateHeroPage : IPage
         await data.UpdateAccountContactAsync(id, socialName, email).ConfigureAwait(false);
         if (await data.FindHeroAsync(id).ConfigureAwait(false) is not null) throw new Refusal(ErrorKeys.NotAllowed);
         if (await data.IsNicknameTakenAsync(nick.Nickname!).ConfigureAwait(false)) throw new Refusal(ErrorKeys.NicknameTaken);
-        ctx.CountCreation(CreationKind.Hero);
+        await ctx.CountCreationAsync(CreationKind.Hero).ConfigureAwait(false);
 
         var (baseAttack, baseHealth) = GameRules.BasicAbility[heroType - 1];
         var hero = new HeroRecord

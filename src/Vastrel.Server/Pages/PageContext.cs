@@ -38,11 +38,20 @@ public sealed class PageContext
     /// <summary>
     /// Counts one creation of <paramref name="kind"/> against the client's address, or refuses the
     /// request with "server_error_creation_limit" when the address has made its share. The count is
-    /// given back if the request does not commit.
+    /// given back if the request does not commit. A store that several servers share keeps the
+    /// counts itself, inside the request's transaction, so they hold across all of them.
     /// </summary>
-    public void CountCreation(CreationKind kind)
+    public async Task CountCreationAsync(CreationKind kind)
     {
         if (creations is null) return;
+        var limits = creations.Limits;
+        if (ClientAddress is null || (IPAddress.IsLoopback(ClientAddress) && !limits.LimitLoopback)) return;
+        if (data is not null && await data.TryCountCreationAsync(ClientAddress.ToString(), (int)kind, Now, limits.PerHour, limits.PerDay)
+                .ConfigureAwait(false) is { } counted)
+        {
+            if (!counted) throw new Refusal(ErrorKeys.CreationLimit);
+            return;
+        }
         if (!creations.TryTake(ClientAddress, kind, Now, out var ticket)) throw new Refusal(ErrorKeys.CreationLimit);
         if (ticket is not null) (tickets ??= []).Add(ticket);
     }

@@ -31,6 +31,21 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>What keeps the store from writing at all (a full disk, a read-only file), or null for any other failure.</summary>
     StorageFault? FaultOf(Exception e);
+
+    /// <summary>
+    /// True for a transaction the database aborted so that concurrent ones stay consistent (a
+    /// serialization failure, a deadlock): nothing of it was written, and the same work run again
+    /// from the start will most likely succeed. A store whose writers never race says false.
+    /// </summary>
+    bool ShouldRetry(Exception e) => false;
+
+    /// <summary>
+    /// Whether this process is the one that runs <paramref name="role"/>'s background work now
+    /// (the computer-run heroes' rounds, the pruning of old battles). A store that one process
+    /// owns says yes; a store that several servers share lets exactly one of them lead at a time,
+    /// and another takes over once the leader is gone. Asked before each round.
+    /// </summary>
+    Task<bool> LeadsAsync(string role, CancellationToken ct = default) => Task.FromResult(true);
 }
 
 /// <summary>A store that cannot write until the operator acts; every write fails the same way until then.</summary>
@@ -92,6 +107,17 @@ public partial interface IGameTransaction : IAsyncDisposable
     Task PutSessionAsync(SessionRecord session);
     /// <summary>Moves the last-seen time of the account's session; writing transactions only, in force at commit.</summary>
     Task TouchSessionAsync(string accountId, DateTimeOffset at);
+
+    /// <summary>
+    /// Counts one creation of <paramref name="kind"/> (0 an account, 1 a hero) made from
+    /// <paramref name="address"/> at <paramref name="now"/>, unless the address made
+    /// <paramref name="perHour"/> in the last hour or <paramref name="perDay"/> in the last day,
+    /// in which case it is false and nothing is counted. The count is part of this transaction:
+    /// rolled back with it. Null when the store does not keep these counts, and the process
+    /// counts them itself (one server alone on its store).
+    /// </summary>
+    Task<bool?> TryCountCreationAsync(string address, int kind, DateTimeOffset now, int perHour, int perDay) =>
+        Task.FromResult<bool?>(null);
 
     Task CommitAsync();
 }
