@@ -508,7 +508,7 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
         {
             await using var server = await VastrelServer.StartAsync(new ServerOptions
             {
-                Urls = "http://127.0.0.1:0", DataDirectory = dir, ComputerFightInterval = null,
+                Urls = "http://127.0.0.1:0", DataDirectory = dir, Database = TestDatabases.For(dir), ComputerFightInterval = null,
                 ConfigureLogging = l => l.ClearProviders(),
             });
             var a = TestAccount.New();
@@ -541,7 +541,7 @@ public class BattleTests(BattleTests.Fixture f) : IClassFixture<BattleTests.Fixt
         {
             await using var server = await VastrelServer.StartAsync(new ServerOptions
             {
-                Urls = "http://127.0.0.1:0", DataDirectory = dir, ComputerFightInterval = TimeSpan.FromMilliseconds(50),
+                Urls = "http://127.0.0.1:0", DataDirectory = dir, Database = TestDatabases.For(dir), ComputerFightInterval = TimeSpan.FromMilliseconds(50),
                 ConfigureLogging = l => l.ClearProviders(),
             });
             var deadline = DateTime.UtcNow.AddSeconds(20);

@@ -28,11 +28,12 @@ public class CleanFailureTests(ServerFixture f) : IClassFixture<ServerFixture>
         Assert.Contains(f.Logs.Entries, e => e.Level == LogLevel.Debug && e.Text.Contains("checkNickname.php refused: server_error_bad_request"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(13, "the disk is full")]
     [InlineData(8, "it is read-only")]
     public async Task A_store_that_cannot_write_answers_its_own_key_and_is_logged_once_however_often_it_fails(int sqliteCode, string logged)
     {
+        TestDatabases.RequireSqlite();
         for (int i = 0; i < 20; i++)
         {
             var reply = await f.PostAsync("fault.php", ("code", sqliteCode.ToString(System.Globalization.CultureInfo.InvariantCulture)));

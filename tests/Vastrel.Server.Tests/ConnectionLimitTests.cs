@@ -30,7 +30,7 @@ public class ConnectionLimitTests : IAsyncDisposable
         server = await VastrelServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0",
-            DataDirectory = dir,
+            DataDirectory = dir, Database = TestDatabases.For(dir),
             SeedWorld = false,
             ComputerFightInterval = null,
             Connections = limits,

@@ -35,7 +35,7 @@ public class HubPagesTests(HubPagesTests.Fixture f) : IClassFixture<HubPagesTest
         }
 
         public async Task<int> CouponAsync(params string[] args) =>
-            await CouponCommand.RunAsync([.. args, "--data", DataDirectory], TextWriter.Null, TextWriter.Null);
+            await CouponCommand.RunAsync([.. args, .. TestDatabases.Where(DataDirectory)], TextWriter.Null, TextWriter.Null);
     }
 
     public sealed record Player(Fixture F, string Id, string Session, TestAccount Account)
@@ -407,9 +407,10 @@ public class HubMigrationTests : IDisposable
 
     public void Dispose() => ServerFixture.TryDelete(dir);
 
-    [Fact]
+    [SkippableFact]
     public async Task A_version_1_database_is_upgraded_and_takes_coupons()
     {
+        TestDatabases.RequireSqlite();
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, VastrelServer.DatabaseFileName);
         await using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
@@ -422,10 +423,10 @@ public class HubMigrationTests : IDisposable
         }
         await using var server = await VastrelServer.StartAsync(new ServerOptions
         {
-            Urls = "http://127.0.0.1:0", DataDirectory = dir, ConfigureLogging = l => l.ClearProviders(),
+            Urls = "http://127.0.0.1:0", DataDirectory = dir, Database = TestDatabases.For(dir), ConfigureLogging = l => l.ClearProviders(),
         });
         // The operator's tool works beside the running server.
-        Assert.Equal(0, await CouponCommand.RunAsync(["add", "LEGACY", "--reward", "gold:3", "--expires", "2099-12-31", "--data", dir],
+        Assert.Equal(0, await CouponCommand.RunAsync(["add", "LEGACY", "--reward", "gold:3", "--expires", "2099-12-31", .. TestDatabases.Where(dir)],
             TextWriter.Null, TextWriter.Null));
         Assert.Equal(Storage.Sqlite.SqliteSchema.Latest, await server.Store.SchemaVersionAsync());
         await using var tx = await server.Store.BeginAsync(write: false);

@@ -72,7 +72,7 @@ public class LadderTests
         {
             await using var server = await VastrelServer.StartAsync(new ServerOptions
             {
-                Urls = "http://127.0.0.1:0", DataDirectory = dir, ComputerFightInterval = null, ConfigureLogging = l => l.ClearProviders(),
+                Urls = "http://127.0.0.1:0", DataDirectory = dir, Database = TestDatabases.For(dir), ComputerFightInterval = null, ConfigureLogging = l => l.ClearProviders(),
             });
             var store = server.Store;
             string last;
@@ -112,9 +112,10 @@ public class LadderTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_database_with_stored_ranks_keeps_its_order_when_upgraded()
     {
+        TestDatabases.RequireSqlite();
         var dir = Path.Combine(Path.GetTempPath(), "vastrel-ladder-upgrade-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -137,7 +138,7 @@ public class LadderTests
             }
             await using var server = await VastrelServer.StartAsync(new ServerOptions
             {
-                Urls = "http://127.0.0.1:0", DataDirectory = dir, ComputerFightInterval = null, ConfigureLogging = l => l.ClearProviders(),
+                Urls = "http://127.0.0.1:0", DataDirectory = dir, Database = TestDatabases.For(dir), ComputerFightInterval = null, ConfigureLogging = l => l.ClearProviders(),
             });
             await using (var tx = await server.Store.BeginAsync(write: false))
                 Assert.Equal(["D", "B", "A", "C"], (await tx.LadderAsync(1, 1, 10)).Select(e => e.HeroId));

@@ -49,7 +49,7 @@ public class LedgerTests(LedgerTests.Fixture f) : IClassFixture<LedgerTests.Fixt
         public async Task<(int Code, string Output)> VerifyAsync()
         {
             var output = new StringWriter();
-            int code = await LedgerCommand.RunAsync(["verify", "--data", DataDirectory], output, TextWriter.Null);
+            int code = await LedgerCommand.RunAsync(["verify", .. TestDatabases.Where(DataDirectory)], output, TextWriter.Null);
             return (code, output.ToString());
         }
     }
@@ -118,7 +118,7 @@ public class LedgerTests(LedgerTests.Fixture f) : IClassFixture<LedgerTests.Fixt
         await f.PostAsync("wearItem.php", ("id", id), ("Session", session), ("isWear", "1"), ("wearSlotNumber", "2"), ("newSlotNumber", "5"));
         Assert.Equal(count, (await f.ReadAsync(tx => tx.LedgerOfHeroAsync(id, 1000))).Count);
 
-        Assert.Equal(0, await CouponCommand.RunAsync(["add", "LEDGER-GIFT", "--reward", "penny:700", "--expires", "2099-01-01", "--data", f.DataDirectory], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, await CouponCommand.RunAsync(["add", "LEDGER-GIFT", "--reward", "penny:700", "--expires", "2099-01-01", .. TestDatabases.Where(f.DataDirectory)], TextWriter.Null, TextWriter.Null));
         // A coupon's money waits in the postbox, which is not the hero's yet; taking it out is the change.
         Assert.Equal("1", (await f.PostAsync("checkCoupon.php", ("id", id), ("Session", session), ("coupon_code", "ledger-gift")))["rs"]);
         Assert.Equal(count, (await f.ReadAsync(tx => tx.LedgerOfHeroAsync(id, 1000))).Count);
@@ -141,9 +141,10 @@ public class LedgerTests(LedgerTests.Fixture f) : IClassFixture<LedgerTests.Fixt
         await f.AssertLedgerBalancedAsync();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Verify_reports_money_and_goods_changed_behind_the_ledgers_back_and_the_ledger_only_grows()
     {
+        TestDatabases.RequireSqlite();
         var (id, _, _) = await f.NewAsync();
         Assert.Equal(0, (await f.VerifyAsync()).Code);
         try

@@ -58,15 +58,16 @@ public class NicknameTests : IDisposable
     Task<RunningServer> Start() => VastrelServer.StartAsync(new ServerOptions
     {
         Urls = "http://127.0.0.1:0",
-        DataDirectory = dir,
+        DataDirectory = dir, Database = TestDatabases.For(dir),
         SeedWorld = false,
         ComputerFightInterval = null,
         ConfigureLogging = l => l.ClearProviders(),
     });
 
-    [Fact]
+    [SkippableFact]
     public async Task Names_stored_before_look_alikes_were_refused_keep_working_and_block_further_copies()
     {
+        TestDatabases.RequireSqlite();
         using var http = new HttpClient();
         var (older, newer) = (TestAccount.New(), TestAccount.New());
         await using (var s = await Start())

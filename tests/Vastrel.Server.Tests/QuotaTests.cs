@@ -48,7 +48,7 @@ public class QuotaTests : IAsyncLifetime
     {
         var options = new ServerOptions
         {
-            Urls = "http://127.0.0.1:0", DataDirectory = dir, SeedWorld = false, Clock = clock, ComputerFightInterval = null,
+            Urls = "http://127.0.0.1:0", DataDirectory = dir, Database = TestDatabases.For(dir), SeedWorld = false, Clock = clock, ComputerFightInterval = null,
             BattlePruneInterval = null, Requests = requests ?? new RequestLimits(), Creations = creations ?? new CreationLimits(),
             ConfigureLogging = l => l.ClearProviders(),
         };

@@ -26,7 +26,7 @@ public class SessionStoreTests : IDisposable
     Task<RunningServer> Start(string? dataDirectory = null) => VastrelServer.StartAsync(new ServerOptions
     {
         Urls = "http://127.0.0.1:0",
-        DataDirectory = dataDirectory ?? dir,
+        DataDirectory = dataDirectory ?? dir, Database = TestDatabases.For(dataDirectory ?? dir),
         SeedWorld = false,
         Clock = clock,
         ConfigureLogging = l => l.ClearProviders(),
@@ -90,9 +90,10 @@ public class SessionStoreTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_last_seen_time_moved_by_a_writing_request_is_kept_across_a_restart()
     {
+        TestDatabases.RequireSqlite();
         TestAccount a;
         string session;
         await using (var s = await Start())
@@ -111,9 +112,10 @@ public class SessionStoreTests : IDisposable
         await using (var s = await Start()) Assert.True(await Accepted(s, a, session));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task After_a_crash_no_session_from_before_it_works_but_the_credential_still_logs_in()
     {
+        TestDatabases.RequireSqlite();
         var crashed = Path.Combine(dir, "crashed");
         Directory.CreateDirectory(crashed);
         TestAccount a;
@@ -144,9 +146,10 @@ public class SessionStoreTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_login_reaches_the_sessions_file_while_a_game_write_holds_the_world()
     {
+        TestDatabases.RequireSqlite();
         await using var s = await Start();
         var a = await NewHero(s);
         await using (var game = await s.Store.BeginAsync(write: true))
@@ -158,11 +161,12 @@ public class SessionStoreTests : IDisposable
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(0, true)]
     [InlineData(1, false)]
     public async Task Sessions_an_older_server_kept_in_the_world_file_carry_over_only_from_a_clean_stop(int openMark, bool carried)
     {
+        TestDatabases.RequireSqlite();
         Directory.CreateDirectory(dir);
         var a = TestAccount.New();
         var token = Secrets.NewSessionToken();

@@ -50,7 +50,7 @@ public class SocialFixture : ServerFixture
         return WriteAsync(tx => tx.PutMineStateAsync(new MineState(id, now, now, now)));
     }
 
-    public Task<int> GiftAsync(params string[] args) => GiftCommand.RunAsync([.. args, "--data", DataDirectory], TextWriter.Null, TextWriter.Null);
+    public Task<int> GiftAsync(params string[] args) => GiftCommand.RunAsync([.. args, .. TestDatabases.Where(DataDirectory)], TextWriter.Null, TextWriter.Null);
 
     /// <summary>A battle a computer-run hero starts, as the background rounds fight them.</summary>
     public async Task<BattleOutcome> ComputerAttackAsync(string computerId, string defenderId)
@@ -435,7 +435,7 @@ public class PostboxTests(PostboxTests.Fixture f) : IClassFixture<PostboxTests.F
     public sealed class Fixture : SocialFixture
     {
         public Task<int> CouponAsync(params string[] args) =>
-            CouponCommand.RunAsync([.. args, "--data", DataDirectory], TextWriter.Null, TextWriter.Null);
+            CouponCommand.RunAsync([.. args, .. TestDatabases.Where(DataDirectory)], TextWriter.Null, TextWriter.Null);
     }
 
     /// <summary>The waiting gifts as (index, item string, sender id, sender name, message), in the reply's order.</summary>
@@ -602,7 +602,7 @@ public class PostboxTests(PostboxTests.Fixture f) : IClassFixture<PostboxTests.F
         var (a, b) = (await f.NewAsync(), await f.NewAsync());
         var cpu = (await f.ReadAsync(tx => tx.ComputerHeroIdsAsync(1)))[0];
         var output = new StringWriter();
-        Assert.Equal(0, await GiftCommand.RunAsync(["send", "--all", "--item", "E|1|5", "--message", "Server moved: thanks for waiting!", "--data", f.DataDirectory],
+        Assert.Equal(0, await GiftCommand.RunAsync(["send", "--all", "--item", "E|1|5", "--message", "Server moved: thanks for waiting!", .. TestDatabases.Where(f.DataDirectory)],
             output, TextWriter.Null));
         Assert.Contains("player heroes", output.ToString());
         foreach (var p in new[] { a, b })

@@ -22,7 +22,7 @@ public class StandaloneServerTests : IDisposable
     Task<RunningServer> Start(bool seed = true) => VastrelServer.StartAsync(new ServerOptions
     {
         Urls = "http://127.0.0.1:0",
-        DataDirectory = dir,
+        DataDirectory = dir, Database = TestDatabases.For(dir),
         SeedWorld = seed,
         Clock = clock,
         ConfigureLogging = l => l.ClearProviders(),
@@ -135,9 +135,10 @@ public class StandaloneServerTests : IDisposable
         Assert.Equal("Good", n["En_notice1"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_database_from_a_newer_server_is_left_untouched()
     {
+        TestDatabases.RequireSqlite();
         await (await Start(seed: false)).DisposeAsync();
         using (var c = new SqliteConnection($"Data Source={Path.Combine(dir, VastrelServer.DatabaseFileName)};Pooling=False"))
         {
@@ -154,7 +155,7 @@ public class StandaloneServerTests : IDisposable
     [Fact]
     public async Task A_page_name_can_be_served_only_once()
     {
-        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = dir, SeedWorld = false, ConfigureLogging = l => l.ClearProviders() };
+        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = dir, Database = TestDatabases.For(dir), SeedWorld = false, ConfigureLogging = l => l.ClearProviders() };
         options.ExtraPages.Add(new Pages.ProfilePage());
         await Assert.ThrowsAsync<ArgumentException>(() => VastrelServer.StartAsync(options));
     }
@@ -163,12 +164,12 @@ public class StandaloneServerTests : IDisposable
     {
         var output = new StringWriter();
         // A mistyped command touches nothing.
-        Assert.Equal(2, await CouponCommand.RunAsync(["add", "X", "--reward", "penny:5", "--expires", "2099-12-31", "--data", dir], output, TextWriter.Null));
+        Assert.Equal(2, await CouponCommand.RunAsync(["add", "X", "--reward", "penny:5", "--expires", "2099-12-31", .. TestDatabases.Where(dir)], output, TextWriter.Null));
         Assert.False(Directory.Exists(dir));
 
-        Assert.Equal(0, await CouponCommand.RunAsync(["add", "FIRST-DAY", "--reward", "penny:500", "--expires", "2099-12-31", "--data", dir],
+        Assert.Equal(0, await CouponCommand.RunAsync(["add", "FIRST-DAY", "--reward", "penny:500", "--expires", "2099-12-31", .. TestDatabases.Where(dir)],
             output, TextWriter.Null, clock));
-        Assert.Equal(0, await CouponCommand.RunAsync(["list", "--data", dir], output, TextWriter.Null, clock));
+        Assert.Equal(0, await CouponCommand.RunAsync(["list", .. TestDatabases.Where(dir)], output, TextWriter.Null, clock));
         Assert.Contains("FIRST-DAY\tpenny:500\tuntil 2099-12-31\tredeemed 0", output.ToString());
 
         await using var s = await Start();
@@ -182,10 +183,10 @@ public class StandaloneServerTests : IDisposable
         var bare = dir + "-bare";
         try
         {
-            Assert.Equal(0, await CouponCommand.RunAsync(["list", "--data", bare, "--no-seed"], TextWriter.Null, TextWriter.Null));
+            Assert.Equal(0, await CouponCommand.RunAsync(["list", .. TestDatabases.Where(bare), "--no-seed"], TextWriter.Null, TextWriter.Null));
             await using var empty = await VastrelServer.StartAsync(new ServerOptions
             {
-                Urls = "http://127.0.0.1:0", DataDirectory = bare, Clock = clock, ConfigureLogging = l => l.ClearProviders(),
+                Urls = "http://127.0.0.1:0", DataDirectory = bare, Database = TestDatabases.For(bare), Clock = clock, ConfigureLogging = l => l.ClearProviders(),
             });
             Assert.Equal(0, await CountHeroes(empty));
         }

@@ -22,14 +22,15 @@ public class StartUpTests : IDisposable
     Task<RunningServer> Start() => VastrelServer.StartAsync(new ServerOptions
     {
         Urls = "http://127.0.0.1:0",
-        DataDirectory = dir,
+        DataDirectory = dir, Database = TestDatabases.For(dir),
         SeedWorld = false,
         ConfigureLogging = l => l.ClearProviders(),
     });
 
-    [Fact]
+    [SkippableFact]
     public async Task A_second_server_on_the_same_folder_is_refused_and_the_first_keeps_its_sessions()
     {
+        TestDatabases.RequireSqlite();
         await using var first = await Start();
         var a = TestAccount.New();
         await ServerFixture.RawAsync(first, http, "createHero.php", ("id", a.Id), ("heroType", "1"), ("heroName", "Holder"), ("credential", a.Credential));
@@ -46,9 +47,10 @@ public class StartUpTests : IDisposable
         await (await Start()).DisposeAsync();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_standalone_server_names_each_start_failure_in_one_line_with_its_own_exit_code()
     {
+        TestDatabases.RequireSqlite();
         // In use: a server of this process holds the folder.
         await using (await Start())
         {

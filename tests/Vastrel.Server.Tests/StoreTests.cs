@@ -404,7 +404,7 @@ public class StoreTests(StoreTests.Fixture f) : IClassFixture<StoreTests.Fixture
         var data = Path.Combine(Path.GetTempPath(), "vastrel-nokey-" + Guid.NewGuid().ToString("N"));
         await using (var server = await Hosting.VastrelServer.StartAsync(new Hosting.ServerOptions
         {
-            Urls = "http://127.0.0.1:0", DataDirectory = data, SeedWorld = false, ComputerFightInterval = null,
+            Urls = "http://127.0.0.1:0", DataDirectory = data, Database = TestDatabases.For(data), SeedWorld = false, ComputerFightInterval = null,
             ConfigureLogging = l => l.ClearProviders(),
         }))
         {

@@ -104,7 +104,7 @@ public class ServerFixture : IAsyncLifetime
             StorePublicKey = StorePublicKey,
             Urls = "http://127.0.0.1:0",
             DataDirectory = DataDirectory,
-            Database = TestStore.For(DataDirectory),
+            Database = TestDatabases.For(DataDirectory),
             SeedWorld = true,
             Clock = Clock,
             Notice = Notice,
@@ -135,7 +135,7 @@ public class ServerFixture : IAsyncLifetime
     public async Task AssertLedgerBalancedAsync()
     {
         var (output, errors) = (new StringWriter(), new StringWriter());
-        int code = await LedgerCommand.RunAsync(TestStore.For(DataDirectory) is { } db ? ["verify", "--database", db] : ["verify", "--data", DataDirectory],
+        int code = await LedgerCommand.RunAsync(TestDatabases.For(DataDirectory) is { } db ? ["verify", "--database", db] : ["verify", "--data", DataDirectory],
             output, errors);
         Assert.True(code == 0, $"ledger verify exited {code}:\n{output}{errors}");
         Assert.Contains("every balance and item agrees", output.ToString());

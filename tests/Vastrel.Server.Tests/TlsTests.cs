@@ -24,7 +24,7 @@ public class TlsTests : IDisposable
     Task<RunningServer> Start(string urls, string? cert, string? key) => VastrelServer.StartAsync(new ServerOptions
     {
         Urls = urls,
-        DataDirectory = dir,
+        DataDirectory = dir, Database = TestDatabases.For(dir),
         SeedWorld = false,
         ComputerFightInterval = null,
         CertificatePath = cert,

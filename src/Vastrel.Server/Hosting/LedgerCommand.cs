@@ -43,6 +43,7 @@ public static class LedgerCommand
             // A check never makes a world: a mistyped folder is an error, not an empty ledger.
             await using var store = DatabaseChoice.OpenForTool(database, data, mayCreate: false, out var missing);
             if (store is null) return Fail(errors, missing, usage: false);
+            if (await store.SchemaVersionAsync().ConfigureAwait(false) == 0) return Fail(errors, $"no world in {path}", usage: false);
             await store.InitializeAsync(null).ConfigureAwait(false);
             await using var tx = await store.BeginAsync(write: false).ConfigureAwait(false);
             if (verb == "show")

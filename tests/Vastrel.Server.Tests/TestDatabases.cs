@@ -12,7 +12,7 @@ namespace Vastrel.Server.Tests;
 /// server started again on the same folder finds its world again, as it would on SQLite.
 /// ./test starts a private PostgreSQL for the run and sets both.
 /// </summary>
-public static class TestStore
+public static class TestDatabases
 {
     public const string StoreVariable = "VASTREL_TEST_STORE", PostgresVariable = "VASTREL_TEST_POSTGRES";
 
@@ -35,6 +35,10 @@ public static class TestStore
         if (!OnPostgres) return null;
         return databases.GetOrAdd(Path.GetFullPath(dataDirectory), _ => new Lazy<string>(() => Create())).Value;
     }
+
+    /// <summary>How an operator's command names the world of <paramref name="dataDirectory"/> on this pass.</summary>
+    public static string[] Where(string dataDirectory) =>
+        For(dataDirectory) is { } db ? ["--database", db] : ["--data", dataDirectory];
 
     /// <summary>A new, empty database on the test server, dropped when the test run ends.</summary>
     public static string NewDatabase()
