@@ -169,7 +169,7 @@ public sealed class PostgresGameStore : IGameStore
             try
             {
                 await using var take = new NpgsqlCommand("SELECT pg_try_advisory_lock(@k);", c);
-                take.Parameters.AddWithValue("k", LockSpace + 16 + (uint)StableHash(role) % 1_000_000);
+                take.Parameters.AddWithValue("k", LeadKey(role));
                 got = await take.ExecuteScalarAsync(ct).ConfigureAwait(false) is true;
                 if (got)
                 {
@@ -189,7 +189,9 @@ public sealed class PostgresGameStore : IGameStore
         }
     }
 
-    // string.GetHashCode differs from process to process; every server must name a role with the same key.
+    /// <summary>The advisory lock key of a role's lead: the same in every process (string.GetHashCode is not).</summary>
+    internal static long LeadKey(string role) => LockSpace + 16 + (uint)StableHash(role) % 1_000_000;
+
     static int StableHash(string s)
     {
         unchecked
