@@ -8,11 +8,16 @@ namespace Vastrel.Server.Storage.Postgres;
 /// The world in a PostgreSQL database, which several servers may share at once. Everything that
 /// must hold across them is the database's: sessions are rows (a login on one server is valid on
 /// every other at once, and a newer one replaces the older everywhere), uniqueness is kept by
-/// constraints, and a writing transaction runs at SERIALIZABLE, so two servers' requests can
-/// never both act on what the other is changing: one of them is aborted instead, and the
-/// dispatcher runs it again (<see cref="ShouldRetry"/>). A reading transaction runs at REPEATABLE
-/// READ, one snapshot from its first statement to its end. Background work that only one server
-/// may do at a time is led through a session-level advisory lock (<see cref="LeadsAsync"/>).
+/// constraints and upserts, and a writing transaction locks every hero it reads or changes
+/// (<see cref="PostgresGameTransaction"/>), so requests about one hero take turns on whichever
+/// server they run, each reading what the one before committed. Writing transactions run at READ
+/// COMMITTED under those locks: ranks counted over a whole tier then cost no conflicts (at
+/// SERIALIZABLE, battles in one league aborted each other through those counts, and some ran out
+/// of retries). A deadlock between two writers
+/// aborts one, which the dispatcher runs again (<see cref="ShouldRetry"/>). A reading transaction
+/// runs at REPEATABLE READ, one snapshot from its first statement to its end. Background work that
+/// only one server may do at a time is led through a session-level advisory lock
+/// (<see cref="LeadsAsync"/>).
 /// </summary>
 /// <remarks>
 /// Durability is PostgreSQL's own: a commit that returned is on disk (synchronous_commit as the
@@ -87,7 +92,7 @@ public sealed class PostgresGameStore : IGameStore
         var c = await source.OpenConnectionAsync(ct).ConfigureAwait(false);
         try
         {
-            var tx = await c.BeginTransactionAsync(write ? IsolationLevel.Serializable : IsolationLevel.RepeatableRead, ct)
+            var tx = await c.BeginTransactionAsync(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead, ct)
                 .ConfigureAwait(false);
             return new PostgresGameTransaction(this, c, tx, write);
         }

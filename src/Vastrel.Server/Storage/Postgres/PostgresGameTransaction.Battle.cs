@@ -28,19 +28,27 @@ sealed partial class PostgresGameTransaction
         $"SELECT {BattleColumns} FROM battles WHERE attacker_id = @h OR defender_id = @h ORDER BY code DESC LIMIT @n;",
         ("h", heroId), ("n", limit));
 
-    public async Task<int> CountAttacksAsync(string attackerId, int mode, DateTimeOffset from, DateTimeOffset to) =>
-        (int)await Scalar(
+    public async Task<int> CountAttacksAsync(string attackerId, int mode, DateTimeOffset from, DateTimeOffset to)
+    {
+        // The attacker's lock: its battles of the day are counted and added one writer at a time.
+        await LockHeroAsync(attackerId).ConfigureAwait(false);
+        return (int)await Scalar(
             "SELECT count(*) FROM battles WHERE attacker_id = @a AND created_ms >= @from AND created_ms < @to AND mode = @m;",
             ("a", attackerId), ("from", Ms(from)), ("to", Ms(to)), ("m", mode)).ConfigureAwait(false);
+    }
 
-    public async Task<int> CountComputerAttacksOnAsync(string defenderId, DateTimeOffset from, DateTimeOffset to) =>
-        (int)await Scalar(
+    public async Task<int> CountComputerAttacksOnAsync(string defenderId, DateTimeOffset from, DateTimeOffset to)
+    {
+        await LockHeroAsync(defenderId).ConfigureAwait(false);
+        return (int)await Scalar(
             "SELECT count(*) FROM battles b JOIN accounts a ON a.id = b.attacker_id " +
             "WHERE b.defender_id = @d AND b.created_ms >= @from AND b.created_ms < @to AND a.is_computer;",
             ("d", defenderId), ("from", Ms(from)), ("to", Ms(to))).ConfigureAwait(false);
+    }
 
     public async Task<BattleRecord?> FindUnavengedLossAsync(string heroId, string opponentId, IReadOnlyCollection<int> modes)
     {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
         var list = await ReadBattles(
             $"SELECT {BattleColumns} FROM battles WHERE NOT avenged AND mode = ANY(@modes) AND " +
             "((attacker_id = @o AND defender_id = @h AND attacker_won) OR (attacker_id = @h AND defender_id = @o AND NOT attacker_won)) " +
@@ -92,6 +100,7 @@ sealed partial class PostgresGameTransaction
 
     public async Task MoveOnLadderAsync(string heroId, int ladderPoints)
     {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
         int points = Math.Max(0, ladderPoints);
         // A fresh sequence number puts the hero behind everyone of its new tier with as many points or more.
         if (await Execute("UPDATE heroes SET tier = @t, ladder_point = @p, ladder_seq = nextval('ladder_seq') WHERE id = @id;",

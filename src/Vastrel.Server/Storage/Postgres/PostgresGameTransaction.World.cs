@@ -46,6 +46,7 @@ sealed partial class PostgresGameTransaction
 
     async Task<(int Penny, int Gold)> WalletOf(string heroId)
     {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
         await using var cmd = Command("SELECT penny, gold FROM heroes WHERE id = @id;", ("id", heroId));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         if (!await r.ReadAsync().ConfigureAwait(false)) throw new InvalidOperationException("No such hero");
@@ -66,11 +67,15 @@ sealed partial class PostgresGameTransaction
         ledgerOrder.Clear();
     }
 
-    public async Task SetDurabilityAsync(string heroId, int durability) =>
+    public async Task SetDurabilityAsync(string heroId, int durability)
+    {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
         await Execute("UPDATE heroes SET durability = @d WHERE id = @id;", ("id", heroId), ("d", durability)).ConfigureAwait(false);
+    }
 
     public async Task<MineState?> FindMineStateAsync(string heroId)
     {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
         await using var cmd = Command("SELECT last_dig_ms, offer_ms, last_offer_ms FROM mine_state WHERE hero_id = @id;", ("id", heroId));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         if (!await r.ReadAsync().ConfigureAwait(false)) return null;
@@ -168,9 +173,12 @@ sealed partial class PostgresGameTransaction
         return list;
     }
 
-    public async Task<bool> TryRedeemCouponAsync(string code, string heroId, DateTimeOffset at) =>
-        await Execute("INSERT INTO coupon_redemptions (code, hero_id, redeemed_ms) VALUES (@c, @h, @t) ON CONFLICT DO NOTHING;",
+    public async Task<bool> TryRedeemCouponAsync(string code, string heroId, DateTimeOffset at)
+    {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
+        return await Execute("INSERT INTO coupon_redemptions (code, hero_id, redeemed_ms) VALUES (@c, @h, @t) ON CONFLICT DO NOTHING;",
             ("c", code), ("h", heroId), ("t", Ms(at))).ConfigureAwait(false) == 1;
+    }
 
     public async Task<int> CountRedemptionsAsync(string code) =>
         (int)await Scalar("SELECT count(*) FROM coupon_redemptions WHERE code = @c;", ("c", code)).ConfigureAwait(false);
@@ -189,9 +197,12 @@ sealed partial class PostgresGameTransaction
             ("t", p.TransactionId), ("h", p.HeroId), ("s", p.Store), ("p", p.ProductId), ("g", p.Gold), ("c", Ms(p.Credited)))
             .ConfigureAwait(false) == 1;
 
-    public async Task<IReadOnlyList<GoldPurchaseRecord>> GoldPurchasesOfAsync(string heroId) => await Purchases(
-        $"SELECT {PurchaseColumns} FROM gold_purchases WHERE hero_id = @h ORDER BY credited_ms, transaction_id COLLATE \"C\";",
-        ("h", heroId)).ConfigureAwait(false);
+    public async Task<IReadOnlyList<GoldPurchaseRecord>> GoldPurchasesOfAsync(string heroId)
+    {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
+        return await Purchases($"SELECT {PurchaseColumns} FROM gold_purchases WHERE hero_id = @h ORDER BY credited_ms, transaction_id COLLATE \"C\";",
+            ("h", heroId)).ConfigureAwait(false);
+    }
 
     async Task<List<GoldPurchaseRecord>> Purchases(string sql, params (string, object?)[] args)
     {
@@ -297,8 +308,11 @@ sealed partial class PostgresGameTransaction
         return v is null or DBNull ? null : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public async Task<bool> RemoveFriendAsync(string heroId, string friendId) =>
-        await Execute("DELETE FROM friends WHERE hero_id = @h AND friend_id = @f;", ("h", heroId), ("f", friendId)).ConfigureAwait(false) == 1;
+    public async Task<bool> RemoveFriendAsync(string heroId, string friendId)
+    {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
+        return await Execute("DELETE FROM friends WHERE hero_id = @h AND friend_id = @f;", ("h", heroId), ("f", friendId)).ConfigureAwait(false) == 1;
+    }
 
     const string PresentColumns = "idx, hero_id, sender_id, sender_name, message, item, created_ms, received_ms";
 
@@ -316,9 +330,12 @@ sealed partial class PostgresGameTransaction
         "SELECT h.id, @sid, @sn, @m, @i, @t FROM heroes h JOIN accounts a ON a.id = h.id WHERE NOT a.is_computer ORDER BY h.id COLLATE \"C\";",
         ("sid", p.SenderId), ("sn", p.SenderName), ("m", p.Message), ("i", p.Item), ("t", Ms(p.Created)));
 
-    public Task<IReadOnlyList<PresentRecord>> WaitingPresentsAsync(string heroId, int limit) => ReadPresents(
-        $"SELECT {PresentColumns} FROM presents WHERE hero_id = @h AND received_ms IS NULL ORDER BY idx LIMIT @n;",
-        ("h", heroId), ("n", limit));
+    public async Task<IReadOnlyList<PresentRecord>> WaitingPresentsAsync(string heroId, int limit)
+    {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
+        return await ReadPresents($"SELECT {PresentColumns} FROM presents WHERE hero_id = @h AND received_ms IS NULL ORDER BY idx LIMIT @n;",
+            ("h", heroId), ("n", limit)).ConfigureAwait(false);
+    }
 
     public async Task<int> CountWaitingPresentsAsync(string heroId) =>
         (int)await Scalar("SELECT count(*) FROM presents WHERE hero_id = @h AND received_ms IS NULL;", ("h", heroId)).ConfigureAwait(false);
@@ -329,9 +346,12 @@ sealed partial class PostgresGameTransaction
         return list.Count > 0 ? list[0] : null;
     }
 
-    public async Task<bool> TryReceivePresentAsync(long idx, string heroId, DateTimeOffset at) =>
-        await Execute("UPDATE presents SET received_ms = @t WHERE idx = @i AND hero_id = @h AND received_ms IS NULL;",
+    public async Task<bool> TryReceivePresentAsync(long idx, string heroId, DateTimeOffset at)
+    {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
+        return await Execute("UPDATE presents SET received_ms = @t WHERE idx = @i AND hero_id = @h AND received_ms IS NULL;",
             ("i", idx), ("h", heroId), ("t", Ms(at))).ConfigureAwait(false) == 1;
+    }
 
     async Task<IReadOnlyList<PresentRecord>> ReadPresents(string sql, params (string, object?)[] args)
     {
@@ -346,6 +366,7 @@ sealed partial class PostgresGameTransaction
 
     public async Task<AttendanceRecord?> FindAttendanceAsync(string heroId)
     {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
         await using var cmd = Command("SELECT days, last_day FROM attendance WHERE hero_id = @h;", ("h", heroId));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         return await r.ReadAsync().ConfigureAwait(false)

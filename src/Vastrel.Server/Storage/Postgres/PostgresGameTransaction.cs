@@ -9,15 +9,25 @@ namespace Vastrel.Server.Storage.Postgres;
 /// <summary>
 /// One request's transaction on a pooled connection. Every value reaches PostgreSQL as a
 /// parameter, never as SQL text. A hero's rank is counted in the same statement that reads the
-/// hero, so it belongs to the same snapshot. A session a login issues is written when the
-/// transaction commits: inside it for a writing one, right after it for a reading one.
+/// hero. A session a login issues is written when the transaction commits: inside it for a
+/// writing one, right after it for a reading one.
 /// </summary>
+/// <remarks>
+/// A writing transaction locks each hero it reads or changes (its row, FOR NO KEY UPDATE) before
+/// the first read about it, and an account it may register: writers that touch the same hero take
+/// turns, on whichever server they run, and each reads what the one before it committed. What a
+/// page decides from a hero's money, bag, daily counts, postbox or mine is therefore never stale
+/// when it writes. Two writers that lock two heroes in opposite order meet in a deadlock, which
+/// PostgreSQL breaks by aborting one; the dispatcher runs that one again.
+/// </remarks>
 sealed partial class PostgresGameTransaction : IGameTransaction
 {
     readonly PostgresGameStore store;
     readonly NpgsqlConnection connection;
     readonly NpgsqlTransaction transaction;
     List<SessionRecord>? newSessions;
+    // Heroes (and accounts) this writing transaction holds the lock of.
+    HashSet<string>? lockedHeroes, lockedAccounts;
     bool ended;
 
     public PostgresGameTransaction(PostgresGameStore store, NpgsqlConnection connection, NpgsqlTransaction transaction, bool canWrite)
@@ -63,11 +73,30 @@ sealed partial class PostgresGameTransaction : IGameTransaction
         return v is null or DBNull ? 0 : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>In a writing transaction, takes the hero's lock before the first read or write about it; nothing when reading.</summary>
+    async Task LockHeroAsync(string heroId)
+    {
+        if (!CanWrite || !(lockedHeroes ??= new(StringComparer.Ordinal)).Add(heroId)) return;
+        await using var cmd = Command("SELECT 1 FROM heroes WHERE id = @id FOR NO KEY UPDATE;", ("id", heroId));
+        await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// In a writing transaction, the account's turn: two first logins of one new account (or its
+    /// hero's creation beside a login) take turns instead of both registering it.
+    /// </summary>
+    async Task LockAccountAsync(string accountId)
+    {
+        if (!CanWrite || !(lockedAccounts ??= new(StringComparer.Ordinal)).Add(accountId)) return;
+        await Scalar("SELECT pg_advisory_xact_lock(hashtextextended('account/' || @id, 0));", ("id", accountId)).ConfigureAwait(false);
+    }
+
     static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
     static DateTimeOffset Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 
     public async Task<AccountRecord?> FindAccountAsync(string accountId)
     {
+        await LockAccountAsync(accountId).ConfigureAwait(false);
         await using var cmd = Command(
             "SELECT id, credential_hash, social_name, email, is_computer, created_ms FROM accounts WHERE id = @id;", ("id", accountId));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
@@ -99,13 +128,17 @@ sealed partial class PostgresGameTransaction : IGameTransaction
 
     public async Task<HeroRecord?> FindHeroAsync(string heroId)
     {
-        await using var cmd = Command($"SELECT {HeroSelect} FROM heroes h WHERE h.id = @id;", ("id", heroId));
+        // A writer locks the row in the same statement; a lock already held needs none.
+        bool locking = CanWrite && (lockedHeroes ??= new(StringComparer.Ordinal)).Add(heroId);
+        await using var cmd = Command($"SELECT {HeroSelect} FROM heroes h WHERE h.id = @id{(locking ? " FOR NO KEY UPDATE OF h" : "")};", ("id", heroId));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         return await r.ReadAsync().ConfigureAwait(false) ? ReadHero(r, 0) : null;
     }
 
     public async Task<(AccountRecord? Account, HeroRecord? Hero)> FindAccountAndHeroAsync(string accountId)
     {
+        await LockAccountAsync(accountId).ConfigureAwait(false);
+        await LockHeroAsync(accountId).ConfigureAwait(false);
         await using var cmd = Command(
             $"SELECT a.id, a.credential_hash, a.social_name, a.email, a.is_computer, a.created_ms, {HeroSelect} " +
             "FROM accounts a LEFT JOIN heroes h ON h.id = a.id WHERE a.id = @id;", ("id", accountId));
@@ -195,6 +228,7 @@ sealed partial class PostgresGameTransaction : IGameTransaction
 
     async Task<Bag> ReadBag(string sql, string heroId)
     {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
         await using var cmd = Command(sql, ("id", heroId));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         var bag = new Bag();
@@ -215,6 +249,7 @@ sealed partial class PostgresGameTransaction : IGameTransaction
 
     public async Task PutSlotAsync(string heroId, int slot, ItemRecord? item)
     {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
         if (slot is < 1 or > GameRules.BagSize) throw new ArgumentOutOfRangeException(nameof(slot));
         RequireWrite();
         // The ledger counts what left the slot and what came in.
@@ -249,6 +284,7 @@ sealed partial class PostgresGameTransaction : IGameTransaction
 
     public async Task<IReadOnlyList<PremiumBoost>> ActivePremiumBoostsAsync(string heroId, DateTimeOffset now)
     {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
         await using var cmd = Command(
             "SELECT code, end_ms FROM premium_boosts WHERE hero_id = @id AND end_ms > @now ORDER BY code;", ("id", heroId), ("now", Ms(now)));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
@@ -257,12 +293,17 @@ sealed partial class PostgresGameTransaction : IGameTransaction
         return list;
     }
 
-    public Task PutPremiumBoostAsync(string heroId, PremiumBoost boost) => Execute(
-        "INSERT INTO premium_boosts (hero_id, code, end_ms) VALUES (@id, @code, @end) ON CONFLICT (hero_id, code) DO UPDATE SET end_ms = excluded.end_ms;",
-        ("id", heroId), ("code", boost.Code), ("end", Ms(boost.End)));
+    public async Task PutPremiumBoostAsync(string heroId, PremiumBoost boost)
+    {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
+        await Execute(
+            "INSERT INTO premium_boosts (hero_id, code, end_ms) VALUES (@id, @code, @end) ON CONFLICT (hero_id, code) DO UPDATE SET end_ms = excluded.end_ms;",
+            ("id", heroId), ("code", boost.Code), ("end", Ms(boost.End))).ConfigureAwait(false);
+    }
 
     public async Task<IReadOnlyList<FriendEntry>> FriendsAsync(string heroId, int limit)
     {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
         await using var cmd = Command(
             "SELECT h.id, h.nickname, h.country_code FROM friends f JOIN heroes h ON h.id = f.friend_id " +
             "WHERE f.hero_id = @id ORDER BY f.created_ms, f.friend_id COLLATE \"C\" LIMIT @limit;", ("id", heroId), ("limit", limit));
@@ -272,12 +313,18 @@ sealed partial class PostgresGameTransaction : IGameTransaction
         return list;
     }
 
-    public async Task<int> CountFriendsAsync(string heroId) =>
-        (int)await Scalar("SELECT count(*) FROM friends WHERE hero_id = @id;", ("id", heroId)).ConfigureAwait(false);
+    public async Task<int> CountFriendsAsync(string heroId)
+    {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
+        return (int)await Scalar("SELECT count(*) FROM friends WHERE hero_id = @id;", ("id", heroId)).ConfigureAwait(false);
+    }
 
-    public Task AddFriendAsync(string heroId, string friendId, DateTimeOffset at) => Execute(
-        "INSERT INTO friends (hero_id, friend_id, created_ms) VALUES (@id, @f, @t) ON CONFLICT DO NOTHING;",
-        ("id", heroId), ("f", friendId), ("t", Ms(at)));
+    public async Task AddFriendAsync(string heroId, string friendId, DateTimeOffset at)
+    {
+        await LockHeroAsync(heroId).ConfigureAwait(false);
+        await Execute("INSERT INTO friends (hero_id, friend_id, created_ms) VALUES (@id, @f, @t) ON CONFLICT DO NOTHING;",
+            ("id", heroId), ("f", friendId), ("t", Ms(at))).ConfigureAwait(false);
+    }
 
     public async Task<SessionRecord?> FindSessionAsync(string accountId)
     {
