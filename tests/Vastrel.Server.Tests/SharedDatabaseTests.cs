@@ -214,6 +214,67 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         Assert.Equal(2, await LedgerCommand.RunAsync(["verify", "--database", TestDatabases.NewDatabase()], TextWriter.Null, TextWriter.Null));
     }
 
+    [SkippableFact]
+    public async Task A_database_from_before_the_ladder_and_the_ledger_keeps_its_order_and_opens_its_ledger_when_upgraded()
+    {
+        TestDatabases.RequirePostgres();
+        database = TestDatabases.NewDatabase();
+        await using (var c = new NpgsqlConnection(PostgresAddress.Parse(database).ConnectionString))
+        {
+            await c.OpenAsync();
+            var sql = "CREATE TABLE schema_version (version integer PRIMARY KEY, applied_ms bigint NOT NULL);";
+            foreach (var (version, migration) in PostgresSchema.Migrations.Where(m => m.Version <= 3))
+                sql += migration + $"INSERT INTO schema_version VALUES ({version}, 0);";
+            // Three heroes level on points, stored in the order they reached them (B first), one ahead of them; B and C look alike.
+            foreach (var (id, nick, points, rank) in new[] { ("A", "Alpha", 100, 3), ("B", "Bravo", 100, 2), ("C", "BRAVO", 100, 4), ("D", "Delta", 400, 1) })
+                sql += $"INSERT INTO accounts (id, created_ms) VALUES ('{id}', {rank});" +
+                    "INSERT INTO heroes (id, hero_type, nickname, nickname_key, country_code, base_attack, base_health, penny, gold, " +
+                    $"durability, tier, rank, ladder_point, created_ms) VALUES ('{id}', 1, '{nick}', '{nick.ToLowerInvariant()}{id}', '', 1, 1, 50, 2, 0, 1, {rank}, {points}, {rank});";
+            sql += "INSERT INTO inventory (hero_id, slot, kind, type, grade_amount) VALUES ('A', 3, 2, 8, 40);";
+            await using var cmd = new NpgsqlCommand(sql, c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var server = await StartAsync();
+        Assert.Equal(PostgresSchema.Latest, await server.Store.SchemaVersionAsync());
+        await using (var tx = await server.Store.BeginAsync(write: false))
+        {
+            Assert.Equal(["D", "B", "A", "C"], (await tx.LadderAsync(1, 1, 10)).Select(e => e.HeroId));
+            Assert.Equal(3, (await tx.FindHeroAsync("A"))!.Rank);
+            Assert.True(await tx.IsNicknameTakenAsync("bravo"));
+            var audit = await tx.AuditLedgerAsync();
+            Assert.Equal((4, 9L), (audit.Heroes, audit.Entries)); // penny and gold of each, and A's ore
+            Assert.Empty(audit.Differences);
+        }
+        // A hero placed after the upgrade goes in behind the ones already level with it.
+        await using (var tx = await server.Store.BeginAsync(write: true))
+        {
+            await tx.MoveOnLadderAsync("D", 100);
+            await tx.CommitAsync();
+        }
+        await using (var tx = await server.Store.BeginAsync(write: false))
+            Assert.Equal(["B", "A", "C", "D"], (await tx.LadderAsync(1, 1, 10)).Select(e => e.HeroId));
+    }
+
+    [Fact]
+    public async Task A_database_that_cannot_be_reached_stops_the_start_in_one_line_without_its_password()
+    {
+        var e = await Assert.ThrowsAsync<ServerStartException>(() => VastrelServer.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0", DataDirectory = dir, Database = "postgres://vastrel:hunter2@127.0.0.1:1/vastrel",
+            ConfigureLogging = l => l.ClearProviders(),
+        }));
+        Assert.Equal(StartFailure.Database, e.Failure);
+        Assert.Contains("postgres://vastrel@127.0.0.1:1/vastrel", e.Message);
+        Assert.DoesNotContain("hunter2", e.Message);
+        var bad = await Assert.ThrowsAsync<ServerStartException>(() => VastrelServer.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0", DataDirectory = dir, Database = "mysql://vastrel:hunter2@127.0.0.1/vastrel",
+            ConfigureLogging = l => l.ClearProviders(),
+        }));
+        Assert.Equal(StartFailure.Database, bad.Failure);
+        Assert.DoesNotContain("hunter2", bad.Message);
+    }
+
     [Fact]
     public async Task The_store_tells_a_retry_from_a_fault_and_its_address_never_shows_the_password()
     {
