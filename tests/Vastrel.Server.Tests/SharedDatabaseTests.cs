@@ -240,19 +240,25 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         {
             Assert.Equal(["D", "B", "A", "C"], (await tx.LadderAsync(1, 1, 10)).Select(e => e.HeroId));
             Assert.Equal(3, (await tx.FindHeroAsync("A"))!.Rank);
+            Assert.Equal(4, await tx.CountHeroesInTierAsync(1));
             Assert.True(await tx.IsNicknameTakenAsync("bravo"));
             var audit = await tx.AuditLedgerAsync();
             Assert.Equal((4, 9L), (audit.Heroes, audit.Entries)); // penny and gold of each, and A's ore
             Assert.Empty(audit.Differences);
         }
-        // A hero placed after the upgrade goes in behind the ones already level with it.
+        // A hero placed after the upgrade goes in behind the ones already level with it; one that leaves the tier leaves its count.
         await using (var tx = await server.Store.BeginAsync(write: true))
         {
             await tx.MoveOnLadderAsync("D", 100);
+            await tx.MoveOnLadderAsync("A", 5000);
             await tx.CommitAsync();
         }
         await using (var tx = await server.Store.BeginAsync(write: false))
-            Assert.Equal(["B", "A", "C", "D"], (await tx.LadderAsync(1, 1, 10)).Select(e => e.HeroId));
+        {
+            Assert.Equal(["B", "C", "D"], (await tx.LadderAsync(1, 1, 10)).Select(e => e.HeroId));
+            var moved = (await tx.FindHeroAsync("A"))!;
+            Assert.Equal((3, 1), (await tx.CountHeroesInTierAsync(1), await tx.CountHeroesInTierAsync(moved.Tier)));
+        }
     }
 
     [Fact]

@@ -201,7 +201,7 @@ sealed partial class PostgresGameTransaction : IGameTransaction
     }
 
     public async Task<int> CountHeroesInTierAsync(int tier) =>
-        (int)await Scalar("SELECT count(*) FROM heroes WHERE tier = @t;", ("t", tier)).ConfigureAwait(false);
+        (int)await Scalar("SELECT COALESCE((SELECT heroes FROM tier_counts WHERE tier = @t), 0);", ("t", tier)).ConfigureAwait(false);
 
     public async Task<IReadOnlyList<string>> ComputerHeroIdsAsync(int tier) => await Ids(
         "SELECT h.id FROM accounts a JOIN heroes h ON h.id = a.id WHERE a.is_computer AND h.tier = @t ORDER BY a.id COLLATE \"C\";",

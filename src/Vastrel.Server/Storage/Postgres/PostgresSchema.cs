@@ -126,7 +126,8 @@ static class PostgresSchema
         // Ranks are no longer stored: a hero's place is counted from its tier, points and the
         // sequence number its points were set at. The counter is a sequence, which concurrent
         // writers draw from without waiting for each other. The ladder's index serves both the
-        // counting and the walk down a tier; the numbers alone serve the random pick of a hero.
+        // counting and the walk down a tier; the numbers alone serve the random pick of a hero. A
+        // tier's head count is kept beside it by a trigger, so the arena need not count the league.
         (4, """
             ALTER TABLE heroes ADD COLUMN ladder_seq bigint NOT NULL DEFAULT 0;
             UPDATE heroes SET ladder_seq = rank;
@@ -138,6 +139,23 @@ static class PostgresSchema
             CREATE INDEX ix_heroes_ladder ON heroes(tier, ladder_point DESC, ladder_seq, id COLLATE "C");
             CREATE INDEX ix_heroes_seq ON heroes(ladder_seq);
             CREATE INDEX ix_accounts_computer ON accounts(id) WHERE is_computer;
+
+            CREATE TABLE tier_counts (tier integer PRIMARY KEY, heroes bigint NOT NULL);
+            INSERT INTO tier_counts (tier, heroes) SELECT tier, count(*) FROM heroes GROUP BY tier;
+            CREATE FUNCTION count_tiers() RETURNS trigger LANGUAGE plpgsql AS $$
+            BEGIN
+                IF TG_OP IN ('UPDATE', 'DELETE') THEN
+                    UPDATE tier_counts SET heroes = heroes - 1 WHERE tier = OLD.tier;
+                END IF;
+                IF TG_OP IN ('UPDATE', 'INSERT') THEN
+                    INSERT INTO tier_counts (tier, heroes) VALUES (NEW.tier, 1)
+                        ON CONFLICT (tier) DO UPDATE SET heroes = tier_counts.heroes + 1;
+                END IF;
+                RETURN NULL;
+            END $$;
+            CREATE TRIGGER heroes_count_tiers AFTER INSERT OR DELETE ON heroes FOR EACH ROW EXECUTE FUNCTION count_tiers();
+            CREATE TRIGGER heroes_count_tiers_moved AFTER UPDATE OF tier ON heroes
+                FOR EACH ROW WHEN (OLD.tier IS DISTINCT FROM NEW.tier) EXECUTE FUNCTION count_tiers();
             """),
         // Nicknames compared by their folded form and their confusable skeletons; see Backfill.
         (5, """
