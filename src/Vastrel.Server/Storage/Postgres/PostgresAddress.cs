@@ -24,6 +24,9 @@ public sealed class PostgresAddress
 
     public override string ToString() => Display;
 
+    /// <summary>The most connections one server opens unless the address says ?pool=N.</summary>
+    public const int DefaultPool = 24;
+
     /// <summary>Whether the text names a PostgreSQL database (postgres:// or postgresql://).</summary>
     public static bool IsPostgres(string? database) =>
         database is not null && (database.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
@@ -45,7 +48,10 @@ public sealed class PostgresAddress
             // Errors may quote values the player sent; the store's logs never need them.
             IncludeErrorDetail = false,
             ApplicationName = "vastrel-server",
-            MaxPoolSize = 64,
+            // A request holds a connection only for its transaction, and PostgreSQL runs about as many
+            // at once as it has cores: more waiting here is cheaper than more waiting there. Several
+            // servers together stay within PostgreSQL's default of 100 connections.
+            MaxPoolSize = DefaultPool,
             Timeout = 10,
         };
         if (b.Database is null or "") throw new ArgumentException("the PostgreSQL address names no database (…/DATABASE at its end)");
