@@ -18,7 +18,9 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>
     /// Starts the transaction of one request. A writing transaction takes the write lock at
-    /// once, so requests that read and then write are serialised instead of failing halfway.
+    /// once, so requests that read and then write are serialised instead of failing halfway
+    /// (a store that several servers share locks each hero a writer reads or changes instead, so
+    /// writers about different heroes run side by side and those about one hero take turns).
     /// A reading one runs beside the others and sees the store as it was when it began.
     /// </summary>
     Task<IGameTransaction> BeginAsync(bool write, CancellationToken ct = default);

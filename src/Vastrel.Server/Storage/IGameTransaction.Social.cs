@@ -5,7 +5,8 @@ public partial interface IGameTransaction
 {
     /// <summary>
     /// Up to <paramref name="count"/> places of a tier from <paramref name="fromRank"/> on, in rank
-    /// order, at a cost that grows with <paramref name="count"/> only.
+    /// order, at a cost that grows with <paramref name="count"/> only (on PostgreSQL also with
+    /// <paramref name="fromRank"/>: the walk down the ladder's index starts at its head).
     /// </summary>
     Task<IReadOnlyList<RankingEntry>> RankingAsync(int tier, int fromRank, int count);
 
