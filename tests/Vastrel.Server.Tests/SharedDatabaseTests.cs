@@ -95,6 +95,26 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task Requests_go_on_when_the_database_has_dropped_every_idle_connection()
+    {
+        var (a, _) = await StartTwoAsync();
+        var player = await NewHeroAsync(a);
+        var session = (await Login(a, player))["Session"];
+        // As a restart of PostgreSQL leaves them: every connection the servers hold in their pools is gone.
+        await using (var admin = new NpgsqlConnection(PostgresAddress.Parse(database).ConnectionString))
+        {
+            await admin.OpenAsync();
+            await using var kill = new NpgsqlCommand(
+                "SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid() " +
+                "AND application_name = 'vastrel-server';", admin);
+            Assert.True((long)(await kill.ExecuteScalarAsync())! > 0);
+        }
+        await Task.Delay(100);
+        Assert.Equal("1", (await Post(a, "inventory.php", ("id", player.Id), ("Session", session)))["rs"]);
+        Assert.Equal("1", (await Post(a, "buyPotion.php", ("id", player.Id), ("Session", session), ("type", "1"), ("amount", "1")))["rs"]);
+    }
+
+    [SkippableFact]
     public async Task Racing_requests_on_both_servers_create_one_name_hand_a_gift_over_once_and_spend_no_coin_twice()
     {
         var (a, b) = await StartTwoAsync();

@@ -88,20 +88,41 @@ public sealed class PostgresGameStore : IGameStore
 
     public async Task<IGameTransaction> BeginAsync(bool write, CancellationToken ct = default)
     {
-        ObjectDisposedException.ThrowIf(disposed != 0, this);
-        var c = await source.OpenConnectionAsync(ct).ConfigureAwait(false);
-        try
+        for (int attempt = 1; ; attempt++)
         {
-            var tx = await c.BeginTransactionAsync(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead, ct)
-                .ConfigureAwait(false);
-            return new PostgresGameTransaction(this, c, tx, write);
-        }
-        catch
-        {
-            await c.DisposeAsync().ConfigureAwait(false);
-            throw;
+            ObjectDisposedException.ThrowIf(disposed != 0, this);
+            var c = await source.OpenConnectionAsync(ct).ConfigureAwait(false);
+            try
+            {
+                var tx = await c.BeginTransactionAsync(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead, ct)
+                    .ConfigureAwait(false);
+                // The BEGIN goes out now, not with the first query: a pooled connection that died with
+                // the database (a restart, a network cut) shows here, before the request has done anything.
+                await using (var begin = new NpgsqlCommand("SELECT 1;", c, tx))
+                    await begin.ExecuteScalarAsync(ct).ConfigureAwait(false);
+                return new PostgresGameTransaction(this, c, tx, write);
+            }
+            catch (NpgsqlException e) when (IsLostConnection(e) && attempt < MaxBeginAttempts && !ct.IsCancellationRequested)
+            {
+                // Its idle neighbours in the pool are most likely dead too: none of them is lent again.
+                NpgsqlConnection.ClearPool(c);
+                await c.DisposeAsync().ConfigureAwait(false);
+                log?.LogWarning("A connection to {Database} was lost ({Error}); opening a new one", Address.Display, e.Message);
+            }
+            catch
+            {
+                await c.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
         }
     }
+
+    // A lost connection is replaced this often before the request is answered "busy".
+    const int MaxBeginAttempts = 3;
+
+    // The socket broke, or the server ended the session (its shutdown or restart, an administrator): the connection is gone.
+    static bool IsLostConnection(NpgsqlException e) => e is not PostgresException
+        || ((PostgresException)e).SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown;
 
     public async Task<int> SchemaVersionAsync(CancellationToken ct = default)
     {
