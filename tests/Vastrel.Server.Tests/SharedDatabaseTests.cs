@@ -1,4 +1,3 @@
-using System.Net;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using Vastrel.Game.Foundation;

@@ -1,6 +1,4 @@
-using System.Net;
 using Npgsql;
-using NpgsqlTypes;
 using Vastrel.Server.Game;
 using Vastrel.Server.Protocol;
 
