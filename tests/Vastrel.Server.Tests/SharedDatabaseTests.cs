@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Vastrel.Server.Game;
 using Npgsql;
 using Vastrel.Game.Foundation;
 using Vastrel.Server.Hosting;
@@ -29,6 +30,8 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         ServerFixture.TryDelete(dir);
     }
 
+    readonly LogSink logs = new();
+
     async Task<(RunningServer A, RunningServer B)> StartTwoAsync(CreationLimits? creations = null)
     {
         TestDatabases.RequirePostgres();
@@ -44,7 +47,7 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         {
             Urls = "http://127.0.0.1:0", DataDirectory = dir, Database = database, ComputerFightInterval = null, BattlePruneInterval = null,
             Creations = creations ?? new CreationLimits(), Notice = ServerFixture.Notice,
-            ConfigureLogging = l => l.ClearProviders(),
+            ConfigureLogging = l => l.ClearProviders().AddProvider(logs).SetMinimumLevel(LogLevel.Debug),
         });
         servers.Add(server);
         return server;
@@ -149,6 +152,27 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         Assert.InRange(bought, 1, penny / 700);
         var after = await Login(b, player);
         Assert.Equal(penny - 700 * bought, int.Parse(after["penny"]));
+        await AssertLedgerBalancedAsync();
+    }
+
+    [SkippableFact]
+    public async Task Two_friends_attacking_each_other_through_both_servers_at_once_never_deadlock()
+    {
+        var (a, b) = await StartTwoAsync();
+        var p = await NewHeroAsync(a);
+        var q = await NewHeroAsync(b);
+        var ps = (await Login(a, p))["Session"];
+        var qs = (await Login(b, q))["Session"];
+        Assert.Equal("1", (await Post(a, "addFriend.php", ("id", p.Id), ("Session", ps), ("addId", q.Id)))["rs"]);
+        Assert.Equal("1", (await Post(b, "addFriend.php", ("id", q.Id), ("Session", qs), ("addId", p.Id)))["rs"]);
+
+        // Each side attacks the other, half through each server: both heroes are in every battle.
+        var fights = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => i % 2 == 0
+            ? Post(i % 4 == 0 ? a : b, "singleBattle.php", ("id", p.Id), ("Session", ps), ("defender_id", q.Id), ("battleMode", BattleRules.FriendlyMode.ToString()))
+            : Post(i % 4 == 1 ? a : b, "singleBattle.php", ("id", q.Id), ("Session", qs), ("defender_id", p.Id), ("battleMode", BattleRules.FriendlyMode.ToString()))));
+        Assert.All(fights, r => Assert.Equal("1", r["rs"]));
+        // The two heroes are taken in one order, so no battle waited out the database's deadlock check and ran again.
+        Assert.DoesNotContain(logs.Entries, e => e.Text.Contains("singleBattle.php runs again"));
         await AssertLedgerBalancedAsync();
     }
 
@@ -286,7 +310,7 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         var e = await Assert.ThrowsAsync<ServerStartException>(() => VastrelServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0", DataDirectory = dir, Database = "postgres://vastrel:hunter2@127.0.0.1:1/vastrel",
-            ConfigureLogging = l => l.ClearProviders(),
+            ConfigureLogging = l => l.ClearProviders().AddProvider(logs).SetMinimumLevel(LogLevel.Debug),
         }));
         Assert.Equal(StartFailure.Database, e.Failure);
         Assert.Contains("postgres://vastrel@127.0.0.1:1/vastrel", e.Message);
@@ -294,7 +318,7 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         var bad = await Assert.ThrowsAsync<ServerStartException>(() => VastrelServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0", DataDirectory = dir, Database = "mysql://vastrel:hunter2@127.0.0.1/vastrel",
-            ConfigureLogging = l => l.ClearProviders(),
+            ConfigureLogging = l => l.ClearProviders().AddProvider(logs).SetMinimumLevel(LogLevel.Debug),
         }));
         Assert.Equal(StartFailure.Database, bad.Failure);
         Assert.DoesNotContain("hunter2", bad.Message);

@@ -151,6 +151,7 @@ sealed class PageDispatcher
             catch (Exception e) when (attempt < MaxAttempts && store.ShouldRetry(e))
             {
                 // Nothing of the attempt was written. A short random wait, growing with the attempts, lets the other side finish.
+                log.LogDebug("{Page} runs again (attempt {Attempt}): {Error}", page.Name, attempt + 1, e.Message);
                 await Task.Delay(Backoff(attempt), ct).ConfigureAwait(false);
             }
         }

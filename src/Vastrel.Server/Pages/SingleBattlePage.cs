@@ -21,11 +21,14 @@ public sealed class SingleBattlePage(BattleReferee? referee = null, Dice? dice =
 
     public async ValueTask<Reply> HandleAsync(FormData form, PageContext ctx)
     {
-        var hero = await HubSupport.RequireHeroAsync(form, ctx).ConfigureAwait(false);
+        var heroId = await ctx.RequirePlayerAsync(form).ConfigureAwait(false);
         int mode = form.Int("battleMode", int.MinValue, int.MaxValue);
         if (!BattleRules.IsKnownMode(mode)) throw new Refusal(ErrorKeys.BadRequest);
         var defenderId = form.Required("defender_id");
         if (!TextRules.IsValidAccountId(defenderId)) throw new Refusal(ErrorKeys.UnknownHero);
+        // Both heroes before either is read: A attacking B beside B attacking A must not deadlock.
+        await ctx.Data.LockHeroesAsync(heroId, defenderId).ConfigureAwait(false);
+        var hero = await ctx.Data.FindHeroAsync(heroId).ConfigureAwait(false) ?? throw new Refusal(ErrorKeys.UnknownHero);
         bool shadow = mode == BattleRules.ShadowMode;
         if (shadow != (defenderId == hero.Id)) throw new Refusal(shadow ? ErrorKeys.BadRequest : ErrorKeys.Self);
         var defender = shadow ? hero : await ctx.Data.FindHeroAsync(defenderId).ConfigureAwait(false) ?? throw new Refusal(ErrorKeys.UnknownHero);

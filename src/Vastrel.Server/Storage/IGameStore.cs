@@ -121,5 +121,12 @@ public partial interface IGameTransaction : IAsyncDisposable
     Task<bool?> TryCountCreationAsync(string address, int kind, DateTimeOffset now, int perHour, int perDay) =>
         Task.FromResult<bool?>(null);
 
+    /// <summary>
+    /// Takes the turns of two heroes one request is about (a battle's attacker and defender) in one
+    /// fixed order, so two requests about the same pair, each from its own side, wait for each
+    /// other instead of deadlocking. Nothing where one writer serves the whole store.
+    /// </summary>
+    Task LockHeroesAsync(string first, string second) => Task.CompletedTask;
+
     Task CommitAsync();
 }

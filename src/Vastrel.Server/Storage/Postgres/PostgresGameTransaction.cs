@@ -79,6 +79,14 @@ sealed partial class PostgresGameTransaction : IGameTransaction
         await cmd.ExecuteScalarAsync().ConfigureAwait(false);
     }
 
+    public async Task LockHeroesAsync(string first, string second)
+    {
+        // Ordinal order on every server, whatever side of the pair the request comes from.
+        bool swap = string.CompareOrdinal(first, second) > 0;
+        await LockHeroAsync(swap ? second : first).ConfigureAwait(false);
+        await LockHeroAsync(swap ? first : second).ConfigureAwait(false);
+    }
+
     /// <summary>
     /// In a writing transaction, the account's turn: two first logins of one new account (or its
     /// hero's creation beside a login) take turns instead of both registering it.
