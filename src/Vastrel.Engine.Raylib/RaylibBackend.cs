@@ -22,8 +22,20 @@ public sealed class RaylibWindow : IBackend
         (Key.F12, KeyboardKey.F12), (Key.A, KeyboardKey.A), (Key.C, KeyboardKey.C), (Key.V, KeyboardKey.V),
         (Key.X, KeyboardKey.X), (Key.Z, KeyboardKey.Z), (Key.LeftShift, KeyboardKey.LeftShift),
         (Key.RightShift, KeyboardKey.RightShift), (Key.LeftControl, KeyboardKey.LeftControl),
-        (Key.RightControl, KeyboardKey.RightControl),
+        (Key.RightControl, KeyboardKey.RightControl), (Key.F, KeyboardKey.F), (Key.S, KeyboardKey.S),
     ];
+
+    static readonly (PadButtons pad, GamepadButton rl)[] PadMap =
+    [
+        (PadButtons.DPadUp, GamepadButton.LeftFaceUp), (PadButtons.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButtons.DPadLeft, GamepadButton.LeftFaceLeft), (PadButtons.DPadRight, GamepadButton.LeftFaceRight),
+        (PadButtons.A, GamepadButton.RightFaceDown), (PadButtons.B, GamepadButton.RightFaceRight),
+        (PadButtons.X, GamepadButton.RightFaceLeft), (PadButtons.Y, GamepadButton.RightFaceUp),
+        (PadButtons.LeftShoulder, GamepadButton.LeftTrigger1), (PadButtons.RightShoulder, GamepadButton.RightTrigger1),
+    ];
+
+    readonly GamepadMapper pad = new();
+    double lastPadRead = double.NaN;
 
     static readonly Dictionary<int, Key> KeyOf = KeyMap.ToDictionary(m => (int)m.rl, m => m.key);
 
@@ -105,7 +117,25 @@ public sealed class RaylibWindow : IBackend
             if (Raylib.IsKeyPressedRepeat(rl) && !raw.KeysPressed.Contains(key)) raw.KeysPressed.Add(key);
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             raw.TypedCodepoints.Add(cp);
+        ReadGamepad(raw);
         InputOverride?.Invoke(raw);
+    }
+
+    // The first pad raylib sees, mapped onto the keys the game answers.
+    void ReadGamepad(RawInput raw)
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = double.IsNaN(lastPadRead) ? 0f : (float)(now - lastPadRead);
+        lastPadRead = now;
+        var buttons = PadButtons.None;
+        var stick = Vector2.Zero;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            foreach (var (b, rl) in PadMap)
+                if (Raylib.IsGamepadButtonDown(0, rl)) buttons |= b;
+            stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        }
+        pad.Apply(buttons, stick, dt, raw);
     }
 
     public void DiscardPendingInput()

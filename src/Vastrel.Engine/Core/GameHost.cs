@@ -79,6 +79,8 @@ public sealed class GameHost : IDisposable
     public IGraphics Graphics => backend.Graphics;
     public CanvasTransform Canvas { get; private set; }
 
+    internal RenderContext RenderContext => renderContext;
+
     /// <summary>The frame figures F3 shows over every scene.</summary>
     public FPSDisplay FpsDisplay { get; } = new();
 
@@ -255,6 +257,7 @@ public sealed class GameHost : IDisposable
         ForEachScene(static (host, n) => host.DrawTree(n, 1f, null, true));
         renderContext.Alpha = 1f;
         renderContext.Clip = null;
+        Ui.Focus.Draw(renderContext, Canvas);
         FpsDisplay.Draw(renderContext, Options.CanvasSize);
         if (Screenshots.Pending) TakeScreenshot();
         Toast.Draw(renderContext, Options.CanvasSize, Time.UnscaledTime);

@@ -54,13 +54,36 @@ public sealed class HeadlessBackend : IBackend
         return dt;
     }
 
+    readonly GamepadMapper pad = new();
+    PadButtons padButtons;
+    Vector2 padStick;
+
     public void PollInput(RawInput raw)
     {
         if (script.Count > 0) script.Dequeue()(raw);
         raw.PointerScreen = pointer;
         raw.PointerDown = pointerDown;
         Array.Copy(held, raw.KeysDown, held.Length);
+        pad.Apply(padButtons, padStick, RealTime ? 1f / 60f : StepSeconds, raw);
     }
+
+    /// <summary>Presses gamepad buttons for one frame, then lets them go.</summary>
+    public void PressPad(PadButtons b)
+    {
+        script.Enqueue(_ => padButtons |= b);
+        script.Enqueue(_ => padButtons &= ~b);
+    }
+
+    /// <summary>Holds gamepad buttons down (none lets them all go) from the next frame on.</summary>
+    public void HoldPad(PadButtons b) => script.Enqueue(_ => padButtons = b);
+
+    /// <summary>Leans the left stick (each axis -1..1; zero is the rest) from the next frame on.</summary>
+    public void LeanStick(float x, float y) => script.Enqueue(_ => padStick = new Vector2(x, y));
+
+    /// <summary>Holds a key down from the next frame on (its press arrives then), until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(Key k) => script.Enqueue(r => { held[(int)k] = true; r.KeysPressed.Add(k); });
+
+    public void ReleaseKey(Key k) => script.Enqueue(_ => held[(int)k] = false);
 
     // ---- input a test injects (screen pixels; with the default window these equal canvas pixels) ----
 

@@ -31,6 +31,16 @@ public sealed class InputState
     public bool BackConsumed { get; set; }
 
     public bool IsDown(Key k) => keysDown[(int)k];
+
+    /// <summary>
+    /// Takes a key press of this frame away from everything that reads input after (the focus
+    /// pressed a button with Enter: the screen's own Enter shortcut must not fire as well).
+    /// </summary>
+    public void Consume(Key k)
+    {
+        for (int i = pressed.Count - 1; i >= 0; i--)
+            if (pressed[i] == k) pressed.RemoveAt(i);
+    }
     public bool WasPressed(Key k) => pressed.Contains(k);
     public bool Control => IsDown(Key.LeftControl) || IsDown(Key.RightControl);
     public bool Shift => IsDown(Key.LeftShift) || IsDown(Key.RightShift);

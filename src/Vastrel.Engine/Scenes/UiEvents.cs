@@ -24,7 +24,12 @@ public sealed class UiEvents
 
     readonly List<Action> backHandlers = new();
 
+    public UiEvents() => Focus = new FocusNavigator(this);
+
     public IFocusable? Focused { get; private set; }
+
+    /// <summary>The keyboard's and gamepad's focus over the controls, and its ring.</summary>
+    public FocusNavigator Focus { get; }
 
     /// <summary>
     /// Gives the back key (Escape) to an open overlay before any screen sees it: the newest handler
@@ -80,11 +85,14 @@ public sealed class UiEvents
         // A drag follows the pointer once a frame, where the frame leaves it.
         var hit = MoveTo(input.Pointer, drag: true);
 
+        if (input.Wheel != 0) Focus.PointerWheel();
         if (input.Wheel != 0 && hit is not null)
         {
             ev.Wheel = input.Wheel;
             Send<IScrollHandler>(hit, static (h, e) => h.OnScroll(e));
         }
+
+        Focus.Process(input);
     }
 
     /// <summary>The pointer is at <paramref name="p"/>: hover changes, and with <paramref name="drag"/> a held press drags. Returns what is under it.</summary>
@@ -129,6 +137,7 @@ public sealed class UiEvents
         clickHandler = hit is null ? null : FindUp<IPointerClickHandler>(hit);
         var focus = hit is null ? null : FindUp<IFocusable>(hit) as IFocusable;
         SetFocus(focus);
+        Focus.PointerUsed(hit);
     }
 
     void Release(Node? hit)

@@ -8,9 +8,9 @@ namespace Vastrel.Engine.UI;
 /// A clickable widget. It tints its target graphic for hover, press and disabled states,
 /// presses in slightly, and raises <see cref="Clicked"/> only while interactable.
 /// </summary>
-public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, ISelectable
 {
-    bool interactable = true, hovered, pressed;
+    bool interactable = true, hovered, pressed, keyFocused;
     System.Numerics.Vector2 baseScale = System.Numerics.Vector2.One;
 
     /// <summary>Raised for every button click anywhere (the game plays its click sound from here).</summary>
@@ -35,6 +35,21 @@ public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandle
     }
 
     public bool IsHovered => hovered;
+
+    /// <summary>Whether Tab and the arrows stop on it; false for a control the screen reaches by other keys.</summary>
+    public bool KeyFocusable { get; set; } = true;
+
+    /// <summary>Tab order among the screen's controls (lower first; equal ones follow the layout).</summary>
+    public int FocusOrder { get; set; }
+
+    /// <summary>Whether the keyboard's focus is on it.</summary>
+    public bool IsKeyFocused => keyFocused;
+
+    public bool CanSelect => interactable && IsActiveAndEnabled;
+
+    void ISelectable.Submit() => Click();
+
+    void ISelectable.OnKeyFocus(bool focused) { keyFocused = focused; Refresh(); }
 
     // A white (sprite) button shows the highlight tint; a coloured one brightens toward white instead.
     /// <summary>The exact colour under the pointer, instead of one worked out from <see cref="NormalColor"/>.</summary>
@@ -82,7 +97,7 @@ public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandle
         if (TargetGraphic is not null)
             TargetGraphic.Color = !interactable ? NormalColor.Multiply(DisabledColor)
                 : pressed ? NormalColor.Multiply(PressedColor)
-                : hovered ? Highlight()
+                : hovered || keyFocused ? Highlight()
                 : NormalColor;
         if (Node is not null) Node.Scale = pressed ? baseScale * PressScale : baseScale;
     }

@@ -10,7 +10,7 @@ namespace Vastrel.Engine.UI;
 /// everything else; choosing one closes the list and raises <see cref="ValueChanged"/>.
 /// Escape or a click outside closes the list without a change.
 /// </summary>
-public sealed class Dropdown : Component, IPointerClickHandler
+public sealed class Dropdown : Component, IPointerClickHandler, ISelectable
 {
     readonly List<string> options = new();
     int value;
@@ -68,6 +68,14 @@ public sealed class Dropdown : Component, IPointerClickHandler
     void Sync()
     {
         if (Caption is not null && options.Count > 0) Caption.Text = options[value];
+    }
+
+    public bool CanSelect => Interactable && IsActiveAndEnabled;
+    public int FocusOrder { get; set; }
+
+    void ISelectable.Submit()
+    {
+        if (Interactable) { if (IsOpen) Close(); else Open(); }
     }
 
     public void OnPointerClick(PointerEvent e)
@@ -130,6 +138,9 @@ public sealed class Dropdown : Component, IPointerClickHandler
             button.Clicked += () => { Close(); Value = index; };
         }
         scroll.ScrollIntoView(value * ItemHeight, ItemHeight);
+        // Opened by a key, the keys go on in the list, on the chosen row; closing gives the focus back.
+        if (Node.Host?.Ui.Focus is { RingVisible: true } focus && scroll.Content.Find("Item" + value)?.GetComponent<Button>() is { } chosen)
+            focus.Focus(chosen);
         Node.Host?.Ui.PushBackHandler(closeAction ??= Close);
     }
 

@@ -13,7 +13,7 @@ namespace Vastrel.Engine.UI;
 /// the arrows, Home and End; Enter or a click elsewhere ends the edit. The caret moves by whole
 /// characters as the player sees them (grapheme clusters), so a Thai mark or an emoji is never split.
 /// </summary>
-public sealed class InputField : Graphic, IFocusable, IPointerClickHandler
+public sealed class InputField : Graphic, IFocusable, IPointerClickHandler, ISelectable
 {
     string text = "";
     int caret; // in UTF-16 units, always on a grapheme boundary
@@ -67,6 +67,19 @@ public sealed class InputField : Graphic, IFocusable, IPointerClickHandler
         Node.Host?.Ui.SetFocus(this);
         caret = text.Length;
     }
+
+    public bool CanSelect => Interactable && IsActiveAndEnabled;
+    public int FocusOrder { get; set; }
+
+    // Enter on a field whose edit has ended edits it again.
+    void ISelectable.Submit()
+    {
+        if (Interactable) Node.Host?.Ui.SetFocus(this);
+    }
+
+    // While editing, the caret keys, Space and Enter are the field's; Tab and Up or Down leave it.
+    bool ISelectable.KeepsKey(Key key) => focused && key is Key.Left or Key.Right or Key.Home or Key.End
+        or Key.Backspace or Key.Delete or Key.Space or Key.Enter;
 
     Action? blurOnBack;
 

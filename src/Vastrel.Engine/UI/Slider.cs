@@ -8,7 +8,7 @@ namespace Vastrel.Engine.UI;
 /// A horizontal slider: the node's rectangle is the track; an optional fill image shows the value
 /// and an optional handle node rides on it. Press or drag anywhere on the track to set the value.
 /// </summary>
-public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IFocusable
+public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IFocusable, ISelectable
 {
     float value;
 
@@ -77,6 +77,12 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IFocu
     bool focused;
     public void OnFocus() => focused = true;
     public void OnBlur() => focused = false;
+
+    public bool CanSelect => Interactable && IsActiveAndEnabled;
+    public int FocusOrder { get; set; }
+    void ISelectable.Submit() { }
+    // Left and Right move the value; Up and Down leave for the next control.
+    bool ISelectable.KeepsKey(Key key) => key is Key.Left or Key.Right;
 
     protected internal override void Update()
     {
