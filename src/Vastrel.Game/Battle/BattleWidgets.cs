@@ -314,8 +314,13 @@ public sealed class UIController : Component
 
     public bool HomeShowing => HomeButton.Node.ActiveInHierarchy;
 
+    /// <summary>The keys of the fight's own buttons: F (the pad's X) changes the speed, S (the pad's Y) skips to the end.</summary>
+    public const Engine.Input.Key SpeedKey = Engine.Input.Key.F, SkipKey = Engine.Input.Key.S;
+
     protected override void Update()
     {
+        if (SpeedButton.Node.ActiveInHierarchy && (Input.WasPressed(SpeedKey) || Input.WasPressed(Engine.Input.Key.PadX))) SpeedButton.Click();
+        if (SkipButton.Node.ActiveInHierarchy && (Input.WasPressed(SkipKey) || Input.WasPressed(Engine.Input.Key.PadY))) SkipButton.Click();
         if (!Input.BackPressed || Input.BackConsumed) return;
         if (!isReplay && !HomeShowing) return;
         Input.BackConsumed = true;

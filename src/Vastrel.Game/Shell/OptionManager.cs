@@ -55,6 +55,9 @@ public sealed class OptionManager : Component
     public Button? displayButton { get; private set; }
     /// <summary>The display settings while they are open.</summary>
     public DisplayOptionsManager? displayScreen { get; private set; }
+    /// <summary>Opens the list of keys and gamepad buttons.</summary>
+    public Button? keysButton { get; private set; }
+    public KeysHelpManager? keysScreen { get; private set; }
     /// <summary>The play-mode screen while it is open.</summary>
     public ModeManager? modeScreen { get; private set; }
 
@@ -92,6 +95,7 @@ public sealed class OptionManager : Component
         modesButtonText = modesButton?.Node.Find("Text")?.GetComponent<Label>();
         accountButton = w.Find("AccountButton")?.GetComponent<Button>();
         displayButton = w.Find("DisplayButton")?.GetComponent<Button>();
+        keysButton = w.Find("KeysButton")?.GetComponent<Button>();
         if (localeDropdown.Options.Count != localeValues.Length) localeDropdown.SetOptions(localeValues);
     }
 
@@ -113,6 +117,7 @@ public sealed class OptionManager : Component
         if (modesButton is not null) modesButton.Clicked += OnClickModesButton;
         if (accountButton is not null) accountButton.Clicked += OnClickAccountButton;
         if (displayButton is not null) displayButton.Clicked += OnClickDisplayButton;
+        if (keysButton is not null) keysButton.Clicked += OnClickKeysButton;
     }
 
     protected override void Update()
@@ -244,6 +249,12 @@ public sealed class OptionManager : Component
         displayScreen = DisplayOptionsManager.Create(layer);
     }
 
+    public void OnClickKeysButton()
+    {
+        if (keysScreen is { IsOpen: true } || Node.Parent is not { } layer) return;
+        keysScreen = KeysHelpManager.Create(layer);
+    }
+
     /// <summary>Leaves the hub for the sign-in screen, where the player picks or makes another account.</summary>
     public void OnClickAccountButton()
     {
@@ -266,5 +277,6 @@ public sealed class OptionManager : Component
     {
         if (modeScreen is { IsOpen: true } screen) screen.Close();
         if (displayScreen is { IsOpen: true } display) display.Close();
+        if (keysScreen is { IsOpen: true } keys) keys.Close();
     }
 }

@@ -79,6 +79,10 @@ public sealed class VillageManager : Component
     // Left to right as the street art was composed; bottoms on the kerb at y ≈ 478.
     protected override void Awake()
     {
+        // The keyboard's way along the street; under everything, so taps still reach the buildings.
+        var street = Node.CreateChild("Street", StreetArea.Center, StreetArea.Size);
+        street.AddComponent(new Image { Color = Color.Transparent, RaycastTarget = true });
+        street.AddComponent(new StreetWalker { village = this });
         Prop("tree_pine", 40, 470, 0.9f);
         Prop("tree_round", 842, 468, 0.62f);
         Prop("signpost", 262, 492, 0.55f);
@@ -130,6 +134,8 @@ public sealed class VillageManager : Component
         {
             TargetGraphic = image,
             NormalColor = sprite is null ? new Color(106, 74, 42, 220) : Color.White,
+            // Keys walk the street and enter the building in front instead.
+            KeyFocusable = false,
         });
         button.Clicked += onClick;
         hit.AddComponent(new HoverLift { button = button, target = picture, lift = HoverScale });
@@ -175,6 +181,7 @@ public sealed class VillageManager : Component
         {
             TargetGraphic = image,
             NormalColor = image?.Sprite is null ? new Color(138, 122, 90, 220) : Color.White,
+            KeyFocusable = false,
         });
         button.Clicked += OnClickOldmanButton;
         return button;
@@ -254,6 +261,7 @@ public sealed class VillageManager : Component
         if (playerStatus == Status.Walking) StopWalkSound();
         Halt(ref walk);
         avatar.Position = StartPosition;
+        keyWalking = false;
         SetMirror(false);
         clicked = false;
         playerStatus = Status.Idle;
@@ -265,6 +273,7 @@ public sealed class VillageManager : Component
     /// <summary>Halts a walk where it is (an overlay opened over the village).</summary>
     public void StopWalking()
     {
+        keyWalking = false;
         if (playerStatus != Status.Walking) return;
         Halt(ref walk);
         StopWalkSound();
@@ -361,6 +370,72 @@ public sealed class VillageManager : Component
                 ShowBalloon(NpcSpeech.GetHelpSpeech());
                 break;
         }
+    }
+
+    // ---- walking by keys ------------------------------------------------------------------
+
+    /// <summary>The strip of street the avatar walks on, on the village panel.</summary>
+    public static readonly RectF StreetArea = new(0, 486, 1280, 150);
+    /// <summary>How far from the panel's sides the avatar may walk.</summary>
+    const float StreetMargin = 40f;
+    bool keyWalking;
+
+    /// <summary>
+    /// One frame of walking by a held key (-1 left, 1 right) along the street. A walk to a tapped
+    /// building goes on undisturbed.
+    /// </summary>
+    public void WalkByKey(int direction)
+    {
+        if (avatar is null || direction == 0 || playerStatus != Status.Idle && !keyWalking) return;
+        if (!keyWalking)
+        {
+            keyWalking = true;
+            HideBalloon();
+            playerStatus = Status.Walking;
+            SetStatus(1);
+            SoundManager.sm?.PlaySFX(WalkSound, true);
+        }
+        SetMirror(direction > 0);
+        var at = avatar.Position;
+        float x = Math.Clamp(at.X + direction * speed * Time.DeltaTime, StreetMargin, Node.Size.X - StreetMargin);
+        avatar.Position = at with { X = x };
+    }
+
+    /// <summary>The key was let go: the avatar stands where it is.</summary>
+    public void StopKeyWalk()
+    {
+        if (!keyWalking) return;
+        keyWalking = false;
+        if (playerStatus != Status.Walking || walk is not null) return;
+        playerStatus = Status.Idle;
+        SetStatus(0);
+        StopWalkSound();
+    }
+
+    /// <summary>The building (or the old man) the avatar stands in front of: the nearest whose width spans it.</summary>
+    public Button? BuildingInFront()
+    {
+        if (avatar is null) return null;
+        float x = avatar.WorldPosition.X;
+        Button? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var b in (ReadOnlySpan<Button>)[mineButton, itemShopButton, reinforceButton, combineButton, repairShopButton, arenaButton, oldmanButton])
+        {
+            if (b is null || !b.Node.ActiveInHierarchy) continue;
+            var r = b.Node.WorldRect;
+            if (x < r.X || x > r.Right) continue;
+            float d = MathF.Abs(r.Center.X - x);
+            if (d < bestDistance) { bestDistance = d; best = b; }
+        }
+        return best;
+    }
+
+    /// <summary>Enter on the street: the avatar goes into the building in front, as a tap on it would.</summary>
+    public void EnterInFront()
+    {
+        if (keyWalking) StopKeyWalk();
+        if (playerStatus != Status.Idle) return;
+        BuildingInFront()?.Click();
     }
 
     // ---- the old man's balloon -----------------------------------------------------------
