@@ -223,6 +223,14 @@ public sealed class FocusNavigator
         }
     }
 
+    /// <summary>The controls the focus can reach now, in Tab order (for tests and tools; not for every frame).</summary>
+    public void GetControls(List<ISelectable> into)
+    {
+        Collect();
+        into.Clear();
+        into.AddRange(candidates);
+    }
+
     static bool Alive(ISelectable s) => s is Component c && c.IsActiveAndEnabled && !c.Node.IsDestroyed;
 
     bool Holds(ISelectable s) => Alive(s) && s.KeyFocusable && Reachable(s);
@@ -311,6 +319,10 @@ public sealed class FocusNavigator
         float Snap(float v, float o) => (MathF.Round(v * scale + o) - o) / scale;
         float x0 = Snap(r.X - RingGap - core, off.X), y0 = Snap(r.Y - RingGap - core, off.Y);
         float x1 = Snap(r.Right + RingGap + core, off.X), y1 = Snap(r.Bottom + RingGap + core, off.Y);
+        // A control at the canvas's edge keeps its whole ring on the canvas.
+        var size = canvas.CanvasSize;
+        x0 = MathF.Max(x0, edge); y0 = MathF.Max(y0, edge);
+        x1 = MathF.Min(x1, size.X - edge); y1 = MathF.Min(y1, size.Y - edge);
         var g = ctx.Graphics;
         Frame(g, x0 - edge, y0 - edge, x1 + edge, y1 + edge, edge, RingEdge);
         Frame(g, x0, y0, x1, y1, core, RingCore);

@@ -205,3 +205,93 @@ public sealed class KeyboardSessionTests : FlowTestBase
         Assert.Empty(Errors);
     }
 }
+
+/// <summary>
+/// Every hub place against the real server, its lists filled: each control a click at its middle
+/// reaches, Tab reaches too, and Tab goes round all of them and back to the first.
+/// </summary>
+public sealed class KeyboardReachTests() : AgainstServerTestBase(seedWorld: true)
+{
+    static ISelectable? Owner(Node? n)
+    {
+        for (; n is not null; n = n.Parent)
+        {
+            if (!n.Interactive) return null;
+            foreach (var c in n.Components)
+                if (c is ISelectable s && c.IsActiveAndEnabled) return s;
+        }
+        return null;
+    }
+
+    static void Walk(Node n, List<ISelectable> into)
+    {
+        if (!n.ActiveInHierarchy) return;
+        foreach (var c in n.Components)
+            if (c is ISelectable s && c.IsActiveAndEnabled) into.Add(s);
+        foreach (var child in n.Children) Walk(child, into);
+    }
+
+    /// <summary>The controls the pointer reaches at their middle: what a player sees and can click.</summary>
+    List<ISelectable> Clickable()
+    {
+        var all = new List<ISelectable>();
+        foreach (var root in Host.Scenes.ActiveScene!.Roots) Walk(root, all);
+        foreach (var root in Host.Scenes.Persistent.Roots) Walk(root, all);
+        return all.Where(s => s.KeyFocusable && s.CanSelect && s.Node.WorldRect.Width > 0
+            && Owner(Host.Ui.HitTest(s.Node.WorldRect.Center)) == s).ToList();
+    }
+
+    void Settle(CanvasController hub)
+    {
+        Host.Frames(2);
+        Host.RunUntil(() => !hub.DimPanel.ActiveSelf || Errors.Count > 0, 15, "the place's replies");
+        // Rows come in from their pool over a few frames after the reply.
+        for (int i = 0; i < 30; i++) Host.RunFrame();
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Every_control_of_every_hub_place_is_reached_by_Tab()
+    {
+        var hub = EnterHub();
+        var places = new (string Name, Action Show)[]
+        {
+            ("village", hub.ShowVillage), ("inventory", hub.ShowInventory), ("equipment", hub.ShowPlayerInfo),
+            ("item shop", hub.ShowItemShop), ("combination", hub.ShowCombineZone), ("blacksmith", hub.ShowReinforcementZone),
+            ("repair shop", hub.ShowRepairShop), ("ranking", hub.ShowRankingView), ("arena", hub.ShowArena),
+            ("friends", hub.ShowFriends), ("postbox", hub.ShowPostbox), ("records", hub.ShowBattleRecord),
+            ("messages", hub.ShowMessagePanel), ("premium shop", () => hub.ShowPremiumShop(0)),
+            ("gold shop", () => hub.ShowPremiumShop(1)), ("attendance", hub.ShowDailyEvent), ("options", hub.ShowConfig),
+        };
+        var reached = new List<ISelectable>();
+        foreach (var (name, show) in places)
+        {
+            hub.ShowVillage();
+            Settle(hub);
+            show();
+            Settle(hub);
+            while (AlertText().Length > 0) ConfirmAlert();
+            var clickable = Clickable();
+            Assert.True(clickable.Count > 0, name + " shows no control");
+            Host.Ui.Focus.GetControls(reached);
+            var missing = clickable.Where(c => !reached.Contains(c)).Select(c => c.Node.Name).ToList();
+            Assert.True(missing.Count == 0, $"{name}: Tab never reaches {string.Join(", ", missing)}");
+
+            // Round the screen by Tab: every control once, then the first again.
+            Backend.TapKey(Key.Tab);
+            Host.Flush();
+            var first = Host.Ui.Focus.Current;
+            var seen = new HashSet<ISelectable>();
+            for (int i = 0; i < reached.Count; i++)
+            {
+                Assert.True(seen.Add(Host.Ui.Focus.Current!), $"{name}: Tab came back to {Host.Ui.Focus.Current!.Node.Name} early");
+                Backend.TapKey(Key.Tab);
+                Host.Flush();
+            }
+            Assert.True(first == Host.Ui.Focus.Current, $"{name}: after {reached.Count} Tabs on {Host.Ui.Focus.Current?.Node.Name}, not {first?.Node.Name}; "
+                + string.Join(", ", reached.Select(r => r.Node.Name)) + " / " + string.Join(", ", seen.Select(r => r.Node.Name)));
+            Backend.TapKey(Key.Escape);
+            Host.Flush();
+        }
+    }
+}
