@@ -257,7 +257,7 @@ public sealed class GameHost : IDisposable
         ForEachScene(static (host, n) => host.DrawTree(n, 1f, null, true));
         renderContext.Alpha = 1f;
         renderContext.Clip = null;
-        Ui.Focus.Draw(renderContext, Canvas);
+        Ui.Focus.Draw(renderContext, Canvas, Time.UnscaledTime);
         FpsDisplay.Draw(renderContext, Options.CanvasSize);
         if (Screenshots.Pending) TakeScreenshot();
         Toast.Draw(renderContext, Options.CanvasSize, Time.UnscaledTime);

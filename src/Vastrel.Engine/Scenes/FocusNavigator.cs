@@ -20,8 +20,12 @@ public sealed class FocusNavigator
     /// <summary>Canvas pixels between a control's edge and its ring.</summary>
     public const float RingGap = 3f;
 
+    // A light band between two dark ones shows on light and dark art alike; the light band breathes
+    // between white and pale gold, so it stands out from white frames around it too.
     static readonly Color RingCore = new(255, 255, 255, 255);
-    static readonly Color RingEdge = new(12, 10, 18, 230);
+    static readonly Color RingGlow = new(255, 208, 96, 255);
+    static readonly Color RingEdge = new(12, 10, 18, 235);
+    const double PulseSeconds = 1.2;
 
     readonly UiEvents ui;
     readonly List<ISelectable> candidates = new();
@@ -62,7 +66,7 @@ public sealed class FocusNavigator
     internal void PointerUsed(Node? hit)
     {
         RingVisible = false;
-        if (hit is not null && FindUp(hit) is { KeyFocusable: true } s && s != current) SetCurrent(s);
+        if (hit is not null && FindUp(hit) is { } s && s != current) SetCurrent(s);
     }
 
     internal void PointerWheel() => RingVisible = false;
@@ -214,7 +218,7 @@ public sealed class FocusNavigator
             var n = targets[i].graphic.Node;
             if (n is null || !n.ActiveInHierarchy) continue;
             var s = FindUp(n);
-            if (s is null || !seen.Add(s) || !s.KeyFocusable || !s.CanSelect || !Reachable(s)) continue;
+            if (s is null || !seen.Add(s) || !s.CanSelect || !Reachable(s)) continue;
             // Insertion keeps the drawing order among equal orders; there are a few dozen at most.
             int order = s.FocusOrder, at = orders.Count;
             while (at > 0 && orders[at - 1] > order) at--;
@@ -235,7 +239,10 @@ public sealed class FocusNavigator
 
     bool Holds(ISelectable s) => Alive(s) && s.KeyFocusable && Reachable(s);
 
-    /// <summary>The control a node belongs to: the first selectable on it or its parents, as a click would find.</summary>
+    /// <summary>
+    /// The control a node belongs to: the first selectable on it or its parents, as a click would
+    /// find, passing over those the keys leave alone (a grid cell's own button belongs to the cell).
+    /// </summary>
     static ISelectable? FindUp(Node start)
     {
         for (var n = start; n is not null; n = n.Parent)
@@ -243,7 +250,7 @@ public sealed class FocusNavigator
             if (!n.Interactive) return null;
             var comps = n.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is ISelectable s && comps[i].IsActiveAndEnabled) return s;
+                if (comps[i] is ISelectable { KeyFocusable: true } s && comps[i].IsActiveAndEnabled) return s;
         }
         return null;
     }
@@ -306,7 +313,7 @@ public sealed class FocusNavigator
     }
 
     /// <summary>Draws the ring around the focused control: a light band between two dark ones, on whole window pixels.</summary>
-    internal void Draw(RenderContext ctx, in CanvasTransform canvas)
+    internal void Draw(RenderContext ctx, in CanvasTransform canvas, double time = 0)
     {
         if (!RingVisible || current is null || !Alive(current)) return;
         var r = current.FocusBounds;
@@ -314,7 +321,7 @@ public sealed class FocusNavigator
         // Whole window pixels, so the ring is as sharp in a small window as at 4K.
         float px = 1f / scale;
         float core = MathF.Max(2f, MathF.Round(3f * scale)) * px;
-        float edge = MathF.Max(1f, MathF.Round(1.5f * scale)) * px;
+        float edge = MathF.Max(2f, MathF.Round(2f * scale)) * px;
         var off = canvas.Offset;
         float Snap(float v, float o) => (MathF.Round(v * scale + o) - o) / scale;
         float x0 = Snap(r.X - RingGap - core, off.X), y0 = Snap(r.Y - RingGap - core, off.Y);
@@ -325,7 +332,8 @@ public sealed class FocusNavigator
         x1 = MathF.Min(x1, size.X - edge); y1 = MathF.Min(y1, size.Y - edge);
         var g = ctx.Graphics;
         Frame(g, x0 - edge, y0 - edge, x1 + edge, y1 + edge, edge, RingEdge);
-        Frame(g, x0, y0, x1, y1, core, RingCore);
+        float pulse = 0.5f + 0.5f * MathF.Cos((float)(time % PulseSeconds / PulseSeconds) * MathF.Tau);
+        Frame(g, x0, y0, x1, y1, core, Color.Lerp(RingGlow, RingCore, pulse));
         Frame(g, x0 + core, y0 + core, x1 - core, y1 - core, edge, RingEdge);
     }
 

@@ -100,6 +100,9 @@ public sealed class InventoryUI : Component, IInventoryScreen
         {
             var position = new Vector2(i % Columns * CellPitch + CellPitch / 2, i / Columns * CellPitch + CellPitch / 2);
             var item = ItemManager.Create(grid, position, "Slot" + (i + 1));
+            // The arrows walk the grid cell by cell, empty ones too; Enter on a cell is its tap.
+            if (item.Node.Find("Bg")?.GetComponent<Image>() is { } bg) bg.RaycastTarget = true;
+            item.Node.AddComponent(new FocusCell { Target = item.Node.Find("Action")?.GetComponent<Button>() });
             slots.Add(item.Node);
             items.Add(item);
         }

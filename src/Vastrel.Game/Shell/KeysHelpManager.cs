@@ -64,13 +64,13 @@ public sealed class KeysHelpManager : Component
             float y = i * RowHeight;
             if (i % 2 == 0)
             {
-                var band = rows.CreateChild("Band" + i, new Vector2(30, y), new Vector2(700, RowHeight));
+                var band = rows.CreateChild("Band" + i, new Vector2(30, y), new Vector2(780, RowHeight));
                 band.Pivot = Vector2.Zero;
                 band.AddComponent(new Image { Color = new Color(255, 255, 255, 14) });
             }
             Cell(rows, "Keys" + i, 44, y, 230, keys, new Color(255, 214, 102), bold: true);
             Cell(rows, "Pad" + i, 280, y, 110, pad, new Color(159, 230, 255), bold: true);
-            actionTexts.Add(Cell(rows, "Action" + i, 400, y, 320, Language.GetData(action), new Color(243, 233, 216), bold: false));
+            actionTexts.Add(Cell(rows, "Action" + i, 400, y, 400, Language.GetData(action), new Color(243, 233, 216), bold: false));
         }
     }
 

@@ -139,9 +139,15 @@ public sealed class KeyboardSessionTests : FlowTestBase
         Press(navigator.playerInfoButton.Node);
         Host.RunUntil(() => hub.IsPlayerInfo() || Errors.Count > 0, 15, "the equipment screen");
         var bag = (InventoryUI)hub.inventory!;
-        TabTo(bag.GetSlot(1).actionButton!);
-        Key(Engine.Input.Key.Right, 4);
-        Assert.Equal(bag.GetSlot(5).actionButton, FocusedNode);
+        TabTo(bag.GetSlot(1).Node);
+        Key(Engine.Input.Key.Down);                       // the potions under the sword
+        Assert.Equal(bag.GetSlot(7).Node, FocusedNode);
+        Key(Engine.Input.Key.Right);                      // an empty cell is a stop too…
+        Assert.Equal(bag.GetSlot(8).Node, FocusedNode);
+        Key(Engine.Input.Key.Enter);                      // …with nothing to act on
+        Key(Engine.Input.Key.Up);
+        Key(Engine.Input.Key.Right, 3);
+        Assert.Equal(bag.GetSlot(5).Node, FocusedNode);
         Assert.False(bag.GetSlot(5).isWear);
         Key(Engine.Input.Key.Enter);                      // the item's actions
         var info = (PlayerInfoManager)hub.playerInfo!;
