@@ -127,6 +127,7 @@ public static class HubBench
         backend.RealTime = true;
         var hub = EnterHub(host, hands);
         backend.RealTime = false;
+        FocusFigures(host, hub, hands);
 
         var village = hub.village;
         (string name, Func<Node> target, CanvasController.Place place)[] round =
@@ -164,6 +165,52 @@ public static class HubBench
         }
         Console.WriteLine($"hub memory: {Sample(host, Minutes() - start)}");
         Console.WriteLine($"hub memory: {visits} places opened and closed in {wall.Elapsed.TotalSeconds:0.0} s of wall time");
+    }
+
+    /// <summary>
+    /// The keyboard focus's share of a frame (keeping the focus, which hit-tests the focused control,
+    /// and drawing the ring) and the work of one navigation key (gathering the reachable controls),
+    /// in the village and on the equipment screen with its bag, the two taken in turns.
+    /// </summary>
+    static void FocusFigures(GameHost host, CanvasController hub, Hands hands)
+    {
+        var focus = host.Ui.Focus;
+        var controls = new List<ISelectable>();
+        hands.Key(Key.Tab);
+        (string Name, Action Show)[] places = [("village", hub.ShowVillage), ("equipment", hub.ShowPlayerInfo)];
+        var frame = new double[places.Length];
+        var key = new double[places.Length];
+        var bytes = new long[places.Length];
+        var count = new int[places.Length];
+        const int Rounds = 5, FramesPerRound = 2000, KeysPerRound = 200;
+        for (int r = 0; r < Rounds; r++)
+            for (int p = 0; p < places.Length; p++)
+            {
+                places[p].Show();
+                host.Advance(0.5);
+                hands.Key(Key.Tab);
+                var ctx = host.RenderContext;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < FramesPerRound; i++)
+                {
+                    focus.Process(host.Input);
+                    focus.Draw(ctx, host.Canvas, i / 60.0);
+                }
+                long t1 = Stopwatch.GetTimestamp();
+                bytes[p] += GC.GetAllocatedBytesForCurrentThread() - before;
+                for (int i = 0; i < KeysPerRound; i++) focus.GetControls(controls);
+                long t2 = Stopwatch.GetTimestamp();
+                if (r == 0) continue; // the first round warms the JIT
+                frame[p] += Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds / FramesPerRound;
+                key[p] += Stopwatch.GetElapsedTime(t1, t2).TotalMicroseconds / KeysPerRound;
+                count[p] = controls.Count;
+            }
+        for (int p = 0; p < places.Length; p++)
+            Console.WriteLine($"hub focus, {places[p].Name}: {frame[p] / (Rounds - 1):0.00} µs a frame (keeping the focus and its ring), " +
+                $"{key[p] / (Rounds - 1):0.0} µs a navigation key over {count[p]} controls, {bytes[p] / (Rounds * FramesPerRound)} bytes allocated a frame");
+        hub.ShowVillage();
+        host.Advance(0.5);
     }
 
     static string Sample(GameHost host, double minutes)
