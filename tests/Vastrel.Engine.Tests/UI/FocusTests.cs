@@ -207,6 +207,37 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_drop_down_opened_by_Enter_takes_the_focus_on_its_chosen_row_and_gives_it_back_on_closing()
+    {
+        var (t, screen) = Load("""
+        { "name": "Screen", "pos": [0, 0], "size": [1280, 720], "pivot": [0, 0], "children": [
+            { "name": "Lang", "type": "dropdown", "pos": [300, 200], "size": [240, 48], "options": ["English", "한국어", "ไทย"] },
+            { "name": "Ok", "type": "button", "pos": [300, 600], "size": [200, 60] } ] }
+        """);
+        using var _ = t;
+        var lang = screen.Get<Dropdown>("Lang");
+        Keys(t, Key.Tab);
+        Assert.Equal("Lang", Focused(t));
+        Keys(t, Key.Enter);
+        Assert.True(lang.IsOpen);
+        Assert.Equal("Item0", Focused(t));
+        Keys(t, Key.Down, Key.Tab, Key.Tab, Key.Tab); // the list holds the focus: Tab goes round its rows
+        Assert.Equal("Item1", Focused(t));
+        Keys(t, Key.Enter);
+        Assert.False(lang.IsOpen);
+        Assert.Equal(1, lang.Value);
+        t.Host.Frames(2);
+        Assert.Equal("Lang", Focused(t));
+
+        Keys(t, Key.Space, Key.Down);
+        Assert.Equal("Item2", Focused(t));
+        t.Backend.PressKey(Key.Escape); // closes the list without a change
+        t.Host.Flush();
+        t.Host.Frames(2);
+        Assert.Equal((1, "Lang"), (lang.Value, Focused(t)));
+    }
+
+    [Fact]
     public void Down_through_a_list_scrolls_the_next_row_into_view()
     {
         var rows = string.Join(",", Enumerable.Range(0, 10).Select(i =>
