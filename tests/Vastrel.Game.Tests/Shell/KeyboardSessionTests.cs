@@ -256,6 +256,69 @@ public sealed class KeyboardReachTests() : AgainstServerTestBase(seedWorld: true
         Assert.Empty(Errors);
     }
 
+    void CheckReach(string name, List<ISelectable> reached)
+    {
+        var clickable = Clickable();
+        Assert.True(clickable.Count > 0, name + " shows no control");
+        Host.Ui.Focus.GetControls(reached);
+        var missing = clickable.Where(c => !reached.Contains(c)).Select(c => c.Node.Name).ToList();
+        Assert.True(missing.Count == 0, $"{name}: Tab never reaches {string.Join(", ", missing)}");
+    }
+
+    void Press(Key k)
+    {
+        Backend.TapKey(k);
+        Host.Flush();
+    }
+
+    /// <summary>Enter on <paramref name="button"/> (focused from code: how Tab gets there is the other test's matter).</summary>
+    void Enter(Button button)
+    {
+        Host.Ui.Focus.Focus(button);
+        Host.Frames(1);
+        Press(Engine.Input.Key.Enter);
+        Host.Frames(3);
+    }
+
+    [Fact]
+    public void The_options_windows_and_the_mine_hold_the_focus_and_every_control_of_theirs_is_reached()
+    {
+        var hub = EnterHub();
+        var reached = new List<ISelectable>();
+        Press(Engine.Input.Key.Tab);
+        hub.ShowConfig();
+        Settle(hub);
+        var options = hub.option;
+        foreach (var (name, button, window) in new (string, Button?, Func<Node?>)[]
+        {
+            ("display settings", options.displayButton, () => options.displayScreen?.Node),
+            ("play modes", options.modesButton, () => options.modeScreen?.Node),
+            ("keys", options.keysButton, () => options.keysScreen?.Node),
+        })
+        {
+            Enter(button!);
+            var node = window();
+            Assert.True(node is { ActiveInHierarchy: true }, name + " did not open");
+            CheckReach(name, reached);
+            Assert.All(reached, r => Assert.True(Under(r.Node, node!), $"{name}: {r.Node.Name} is outside the window"));
+            Press(Engine.Input.Key.Escape);
+            Host.Frames(2);
+            Assert.Equal(button, Host.Ui.Focus.Current);   // back on the button that opened it
+        }
+        Press(Engine.Input.Key.Escape);
+
+        hub.village.OnClickMineButton();
+        RunUntilScene(SceneNames.Mine);
+        Host.Frames(5);
+        CheckReach("mine", reached);
+    }
+
+    static bool Under(Node? n, Node root)
+    {
+        for (; n is not null; n = n.Parent) if (n == root) return true;
+        return false;
+    }
+
     [Fact]
     public void Every_control_of_every_hub_place_is_reached_by_Tab()
     {
@@ -277,27 +340,20 @@ public sealed class KeyboardReachTests() : AgainstServerTestBase(seedWorld: true
             show();
             Settle(hub);
             while (AlertText().Length > 0) ConfirmAlert();
-            var clickable = Clickable();
-            Assert.True(clickable.Count > 0, name + " shows no control");
-            Host.Ui.Focus.GetControls(reached);
-            var missing = clickable.Where(c => !reached.Contains(c)).Select(c => c.Node.Name).ToList();
-            Assert.True(missing.Count == 0, $"{name}: Tab never reaches {string.Join(", ", missing)}");
+            CheckReach(name, reached);
 
             // Round the screen by Tab: every control once, then the first again.
-            Backend.TapKey(Key.Tab);
-            Host.Flush();
+            Press(Key.Tab);
             var first = Host.Ui.Focus.Current;
             var seen = new HashSet<ISelectable>();
             for (int i = 0; i < reached.Count; i++)
             {
                 Assert.True(seen.Add(Host.Ui.Focus.Current!), $"{name}: Tab came back to {Host.Ui.Focus.Current!.Node.Name} early");
-                Backend.TapKey(Key.Tab);
-                Host.Flush();
+                Press(Key.Tab);
             }
             Assert.True(first == Host.Ui.Focus.Current, $"{name}: after {reached.Count} Tabs on {Host.Ui.Focus.Current?.Node.Name}, not {first?.Node.Name}; "
                 + string.Join(", ", reached.Select(r => r.Node.Name)) + " / " + string.Join(", ", seen.Select(r => r.Node.Name)));
-            Backend.TapKey(Key.Escape);
-            Host.Flush();
+            Press(Key.Escape);
         }
     }
 }
