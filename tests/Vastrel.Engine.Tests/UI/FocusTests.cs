@@ -59,8 +59,7 @@ public class FocusTests
     {
         var (t, screen) = Load();
         using var _ = t;
-        t.Host.Ui.Focus.Focus(screen.Get<Button>(from));
-        Keys(t, Key.Tab, Key.LeftShift); // shows the ring (the first key only shows it)…
+        Keys(t, Key.Tab); // shows the ring (the first key only shows it)…
         t.Host.Ui.Focus.Focus(screen.Get<Button>(from)); // …and the test starts from its own control
         Keys(t, key);
         Assert.Equal(to, Focused(t));
