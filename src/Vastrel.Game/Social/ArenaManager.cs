@@ -265,6 +265,8 @@ public sealed class ArenaManager : Component, IArenaScreen
             {
                 profile.SetWearData(me.GetWearData());
                 profile.ShowHero();
+                // The figure's own tap then reads the player's numbers, not the last hero shown.
+                profile.SetOwnerId(id);
             }
             return;
         }

@@ -68,7 +68,12 @@ public sealed class DailyEventPanelManager : Component, IDailyEventScreen
         closeButton ??= SocialScreen.Get<Button>(window, "CloseButton");
         confirmButton ??= SocialScreen.Get<Button>(window, "ConfirmButton");
         if (closeButton is not null) closeButton.Clicked += OnClickCloseButton;
-        if (confirmButton is not null) confirmButton.Clicked += OnClickCloseButton;
+        if (confirmButton is not null)
+        {
+            confirmButton.Clicked += OnClickCloseButton;
+            // By keys the window starts on OK, the answer nearly everyone gives, not on the corner's close.
+            confirmButton.FocusOrder = -1;
+        }
         SetUIText();
     }
 

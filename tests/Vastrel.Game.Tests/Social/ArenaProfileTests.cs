@@ -31,6 +31,21 @@ public sealed class ArenaProfileTests : ArenaTestBase
     }
 
     [Fact]
+    public void The_players_own_figure_tapped_after_another_heros_shows_the_players_own_numbers()
+    {
+        OpenArena(Ladder(25, 1, 30));
+        Server.Reply(GameData.OTHER_HERO_PROFILE_URL, ProfileReply("VB22", "Rival"));
+        Slot(22).rankButton!.Click();
+        Host.Frames(3);
+        Slot(25).rankButton!.Click();
+        Host.Frames(1);
+
+        Profile.OnClickHeroButton();
+        Assert.Equal(Hero.GetMyProfileData(), Hub.ItemInformation);
+        Assert.DoesNotContain("Rival", Hub.ItemInformation, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Beside_the_ladder_the_players_own_hero_shows_its_worn_gear()
     {
         // A worn helmet and a worn sword in the bag.
