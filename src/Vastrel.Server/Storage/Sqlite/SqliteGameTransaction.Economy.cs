@@ -50,7 +50,7 @@ sealed partial class SqliteGameTransaction
         await using var r = await Command("SELECT penny, gold FROM heroes WHERE id = $id;", ("$id", heroId))
             .ExecuteReaderAsync().ConfigureAwait(false);
         if (!await r.ReadAsync().ConfigureAwait(false)) throw new InvalidOperationException("No such hero");
-        return (r.GetInt32(0), r.GetInt32(1));
+        return (Int(r, 0), Int(r, 1));
     }
 
     async Task<ItemRecord?> SlotOf(string heroId, int slot)
@@ -85,7 +85,7 @@ sealed partial class SqliteGameTransaction
         await using var r = await Command("SELECT last_dig_ms, offer_ms, last_offer_ms FROM mine_state WHERE hero_id = $id;", ("$id", heroId))
             .ExecuteReaderAsync().ConfigureAwait(false);
         if (!await r.ReadAsync().ConfigureAwait(false)) return null;
-        return new MineState(heroId, Time(r.GetInt64(0)), r.IsDBNull(1) ? null : Time(r.GetInt64(1)), r.IsDBNull(2) ? null : Time(r.GetInt64(2)));
+        return new MineState(heroId, Time(Long(r, 0)), SqliteColumns.IsNull(r, 1) ? null : Time(Long(r, 1)), SqliteColumns.IsNull(r, 2) ? null : Time(Long(r, 2)));
     }
 
     public Task PutMineStateAsync(MineState s) => Execute(
@@ -149,11 +149,11 @@ sealed partial class SqliteGameTransaction
     /// <summary>An item from <see cref="InventoryColumns"/>, starting at column <paramref name="at"/>.</summary>
     static ItemRecord ReadItem(SqliteDataReader r, int at = 0)
     {
-        var kind = (ItemKind)r.GetInt32(at);
+        var kind = (ItemKind)Int(r, at);
         return kind == ItemKind.Equipment
-            ? ItemRecord.Equipment(r.GetInt32(at + 1), r.GetInt32(at + 2), r.GetInt32(at + 3), r.GetInt32(at + 4), r.GetInt32(at + 5),
-                new ItemOptions(r.GetInt32(at + 6), r.GetInt32(at + 7), r.GetInt32(at + 8), r.GetInt32(at + 9), r.GetInt32(at + 10),
-                    r.GetInt32(at + 11), r.GetInt32(at + 12), r.GetInt32(at + 13)), r.GetInt32(at + 14) != 0)
-            : ItemRecord.Stack(kind, r.GetInt32(at + 1), r.GetInt32(at + 2));
+            ? ItemRecord.Equipment(Int(r, at + 1), Int(r, at + 2), Int(r, at + 3), Int(r, at + 4), Int(r, at + 5),
+                new ItemOptions(Int(r, at + 6), Int(r, at + 7), Int(r, at + 8), Int(r, at + 9), Int(r, at + 10),
+                    Int(r, at + 11), Int(r, at + 12), Int(r, at + 13)), Int(r, at + 14) != 0)
+            : ItemRecord.Stack(kind, Int(r, at + 1), Int(r, at + 2));
     }
 }

@@ -99,7 +99,7 @@ sealed partial class SqliteGameTransaction : IGameTransaction
         var cmd = Command(AccountAndHeroSql, ("$id", accountId));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         if (!await r.ReadAsync().ConfigureAwait(false)) return (null, null);
-        return (ReadAccount(r), r.IsDBNull(6) ? null : ReadHero(r, 6));
+        return (ReadAccount(r), SqliteColumns.IsNull(r, 6) ? null : ReadHero(r, 6));
     }
 
     static AccountRecord ReadAccount(SqliteDataReader r) =>
@@ -116,14 +116,14 @@ sealed partial class SqliteGameTransaction : IGameTransaction
             Gold = Int(r, at + 8), BonusPenny = Int(r, at + 9), Durability = Int(r, at + 10), Tier = entry.Tier,
             Rank = LadderAt(Long(r, at + 19)).RankOf(entry), LadderPoint = entry.Points, WinCount = Int(r, at + 14),
             LoseCount = Int(r, at + 15), WantedCount = Int(r, at + 16),
-            RewardDate = r.IsDBNull(at + 17) ? null : Time(Long(r, at + 17)), Created = Time(Long(r, at + 18)),
+            RewardDate = SqliteColumns.IsNull(r, at + 17) ? null : Time(Long(r, at + 17)), Created = Time(Long(r, at + 18)),
         };
     }
 
     // A NOT NULL integer column straight from the statement: the reader's own getters first ask
     // SQLite whether the value is NULL, which doubled the calls of the reads a login makes.
-    static int Int(SqliteDataReader r, int column) => raw.sqlite3_column_int(r.Handle!, column);
-    static long Long(SqliteDataReader r, int column) => raw.sqlite3_column_int64(r.Handle!, column);
+    static int Int(SqliteDataReader r, int column) => SqliteColumns.Int(r, column);
+    static long Long(SqliteDataReader r, int column) => SqliteColumns.Long(r, column);
 
     /// <summary>The ladder this transaction sees; <paramref name="version"/> is the one its snapshot of the file names.</summary>
     Ladder LadderAt(long version)
@@ -243,7 +243,7 @@ sealed partial class SqliteGameTransaction : IGameTransaction
             "SELECT code, end_ms FROM premium_boosts WHERE hero_id = $id AND end_ms > $now ORDER BY code;", ("$id", heroId), ("$now", Ms(now)));
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         var list = new List<PremiumBoost>();
-        while (await r.ReadAsync().ConfigureAwait(false)) list.Add(new PremiumBoost(r.GetInt32(0), Time(r.GetInt64(1))));
+        while (await r.ReadAsync().ConfigureAwait(false)) list.Add(new PremiumBoost(Int(r, 0), Time(Long(r, 1))));
         return list;
     }
 
