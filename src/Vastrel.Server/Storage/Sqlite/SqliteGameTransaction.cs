@@ -299,8 +299,17 @@ sealed partial class SqliteGameTransaction : IGameTransaction
             await Execute("UPDATE ladder_state SET next_seq = $n;", ("$n", ladder.NextSeq)).ConfigureAwait(false);
             store.Remember(ladder);
         }
-        connection.Execute("COMMIT;");
-        Release();
+        if (lent && CanWrite)
+        {
+            // Given back now: the turn goes on to the next writer while this one waits for its group's commit.
+            released = true;
+            await store.CommitWriteAsync(connection).ConfigureAwait(false);
+        }
+        else
+        {
+            connection.Run("COMMIT;");
+            Release();
+        }
         if (sessionChanges is { } changes)
             foreach (var (id, replacement, seen) in changes)
             {
