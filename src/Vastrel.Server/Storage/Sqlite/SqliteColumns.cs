@@ -5,17 +5,18 @@ using SQLitePCL;
 namespace Vastrel.Server.Storage.Sqlite;
 
 /// <summary>
-/// Integer columns of the current row, read straight from SQLite. A bag is some 16 columns by up
-/// to 30 rows, and each read through the provider's wrapper pays for a safe-handle count and a
-/// full transition out of managed code; together that was most of a bag read. These functions
-/// only copy a value out of the statement, never block or call back, so they may run without the
+/// Columns of the current row, read straight from SQLite. A bag is some 16 columns by up to 30
+/// rows, and each read through the provider's wrapper pays for a safe-handle count and a full
+/// transition out of managed code; together that was most of a bag read. The integer reads only
+/// copy a value out of the statement, never block or call back, so they run without the
 /// transition. When the library does not answer under its usual name, the wrapper reads them.
 /// </summary>
 static partial class SqliteColumns
 {
     const string Library = "e_sqlite3";
 
-    static readonly bool Direct = Probe();
+    /// <summary>Whether this process reaches the provider's own library directly.</summary>
+    public static readonly bool Direct = Probe();
 
     /// <summary>A NOT NULL integer column (a NULL reads as 0).</summary>
     public static int Int(SqliteDataReader r, int column) =>
@@ -41,13 +42,23 @@ static partial class SqliteColumns
     }
 
     [LibraryImport(Library, EntryPoint = "sqlite3_column_int"), SuppressGCTransition]
-    private static partial int column_int(nint statement, int column);
+    internal static partial int column_int(nint statement, int column);
 
     [LibraryImport(Library, EntryPoint = "sqlite3_column_int64"), SuppressGCTransition]
-    private static partial long column_int64(nint statement, int column);
+    internal static partial long column_int64(nint statement, int column);
 
     [LibraryImport(Library, EntryPoint = "sqlite3_column_type"), SuppressGCTransition]
-    private static partial int column_type(nint statement, int column);
+    internal static partial int column_type(nint statement, int column);
+
+    [LibraryImport(Library, EntryPoint = "sqlite3_column_bytes"), SuppressGCTransition]
+    internal static partial int column_bytes(nint statement, int column);
+
+    // These may convert the value in place (and allocate), so they keep the transition.
+    [LibraryImport(Library, EntryPoint = "sqlite3_column_text")]
+    internal static unsafe partial byte* column_text(nint statement, int column);
+
+    [LibraryImport(Library, EntryPoint = "sqlite3_column_blob")]
+    internal static unsafe partial byte* column_blob(nint statement, int column);
 
     [LibraryImport(Library, EntryPoint = "sqlite3_libversion_number")]
     private static partial int libversion_number();

@@ -45,20 +45,31 @@ sealed partial class SqliteGameTransaction
         if (item is not null) Record(heroId, LedgerKeys.Of(item), sign * (long)LedgerKeys.Count(item));
     }
 
-    async Task<(int Penny, int Gold)> WalletOf(string heroId)
+    Task<(int Penny, int Gold)> WalletOf(string heroId)
     {
-        await using var r = await Command("SELECT penny, gold FROM heroes WHERE id = $id;", ("$id", heroId))
-            .ExecuteReaderAsync().ConfigureAwait(false);
-        if (!await r.ReadAsync().ConfigureAwait(false)) throw new InvalidOperationException("No such hero");
-        return (Int(r, 0), Int(r, 1));
+        var q = Query("SELECT penny, gold FROM heroes WHERE id = $id;", ("$id", heroId));
+        try
+        {
+            if (!q.Step()) throw new InvalidOperationException("No such hero");
+            return Task.FromResult((q.Int(0), q.Int(1)));
+        }
+        finally
+        {
+            q.Reset();
+        }
     }
 
-    async Task<ItemRecord?> SlotOf(string heroId, int slot)
+    Task<ItemRecord?> SlotOf(string heroId, int slot)
     {
-        await using var r = await Command(
-            $"SELECT {InventoryColumns} FROM inventory WHERE hero_id = $id AND slot = $slot;", ("$id", heroId), ("$slot", slot))
-            .ExecuteReaderAsync().ConfigureAwait(false);
-        return await r.ReadAsync().ConfigureAwait(false) ? ReadItem(r) : null;
+        var q = Query($"SELECT {InventoryColumns} FROM inventory WHERE hero_id = $id AND slot = $slot;", ("$id", heroId), ("$slot", slot));
+        try
+        {
+            return Task.FromResult(q.Step() ? ReadItem(q) : null);
+        }
+        finally
+        {
+            q.Reset();
+        }
     }
 
     /// <summary>Writes the ledger lines of the changes that did not cancel out; part of the commit.</summary>
@@ -80,12 +91,19 @@ sealed partial class SqliteGameTransaction
     public async Task SetDurabilityAsync(string heroId, int durability) =>
         await Execute("UPDATE heroes SET durability = $d WHERE id = $id;", ("$id", heroId), ("$d", durability)).ConfigureAwait(false);
 
-    public async Task<MineState?> FindMineStateAsync(string heroId)
+    public Task<MineState?> FindMineStateAsync(string heroId)
     {
-        await using var r = await Command("SELECT last_dig_ms, offer_ms, last_offer_ms FROM mine_state WHERE hero_id = $id;", ("$id", heroId))
-            .ExecuteReaderAsync().ConfigureAwait(false);
-        if (!await r.ReadAsync().ConfigureAwait(false)) return null;
-        return new MineState(heroId, Time(Long(r, 0)), SqliteColumns.IsNull(r, 1) ? null : Time(Long(r, 1)), SqliteColumns.IsNull(r, 2) ? null : Time(Long(r, 2)));
+        var q = Query("SELECT last_dig_ms, offer_ms, last_offer_ms FROM mine_state WHERE hero_id = $id;", ("$id", heroId));
+        try
+        {
+            if (!q.Step()) return Task.FromResult<MineState?>(null);
+            return Task.FromResult<MineState?>(new MineState(heroId, Time(q.Long(0)), q.IsNull(1) ? null : Time(q.Long(1)),
+                q.IsNull(2) ? null : Time(q.Long(2))));
+        }
+        finally
+        {
+            q.Reset();
+        }
     }
 
     public Task PutMineStateAsync(MineState s) => Execute(
@@ -120,12 +138,19 @@ sealed partial class SqliteGameTransaction
                 Add(r.GetString(0), LedgerKeys.Penny, r.GetInt64(1));
                 Add(r.GetString(0), LedgerKeys.Gold, r.GetInt64(2));
             }
-        await using (var r = await Command($"SELECT hero_id, {InventoryColumns} FROM inventory;").ExecuteReaderAsync().ConfigureAwait(false))
-            while (await r.ReadAsync().ConfigureAwait(false))
+        var items = Query($"SELECT hero_id, {InventoryColumns} FROM inventory;");
+        try
+        {
+            while (items.Step())
             {
-                var item = ReadItem(r, 1);
-                Add(r.GetString(0), LedgerKeys.Of(item), LedgerKeys.Count(item));
+                var item = ReadItem(items, 1);
+                Add(items.Text(0), LedgerKeys.Of(item), LedgerKeys.Count(item));
             }
+        }
+        finally
+        {
+            items.Reset();
+        }
         // ... against what its lines add up to.
         var sums = new Dictionary<(string, string), long>();
         await using (var r = await Command("SELECT hero_id, what, SUM(delta) FROM ledger GROUP BY hero_id, what;").ExecuteReaderAsync().ConfigureAwait(false))
@@ -147,13 +172,13 @@ sealed partial class SqliteGameTransaction
         "guard_up, critical_up, absorb_up, combo_up, is_worn";
 
     /// <summary>An item from <see cref="InventoryColumns"/>, starting at column <paramref name="at"/>.</summary>
-    static ItemRecord ReadItem(SqliteDataReader r, int at = 0)
+    static ItemRecord ReadItem(BareStatement r, int at = 0)
     {
-        var kind = (ItemKind)Int(r, at);
+        var kind = (ItemKind)r.Int(at);
         return kind == ItemKind.Equipment
-            ? ItemRecord.Equipment(Int(r, at + 1), Int(r, at + 2), Int(r, at + 3), Int(r, at + 4), Int(r, at + 5),
-                new ItemOptions(Int(r, at + 6), Int(r, at + 7), Int(r, at + 8), Int(r, at + 9), Int(r, at + 10),
-                    Int(r, at + 11), Int(r, at + 12), Int(r, at + 13)), Int(r, at + 14) != 0)
-            : ItemRecord.Stack(kind, Int(r, at + 1), Int(r, at + 2));
+            ? ItemRecord.Equipment(r.Int(at + 1), r.Int(at + 2), r.Int(at + 3), r.Int(at + 4), r.Int(at + 5),
+                new ItemOptions(r.Int(at + 6), r.Int(at + 7), r.Int(at + 8), r.Int(at + 9), r.Int(at + 10),
+                    r.Int(at + 11), r.Int(at + 12), r.Int(at + 13)), r.Int(at + 14) != 0)
+            : ItemRecord.Stack(kind, r.Int(at + 1), r.Int(at + 2));
     }
 }

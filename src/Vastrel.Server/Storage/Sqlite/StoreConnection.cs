@@ -11,7 +11,7 @@ namespace Vastrel.Server.Storage.Sqlite;
 sealed class StoreConnection : IDisposable
 {
     readonly Dictionary<string, KeptStatement> statements = new(StringComparer.Ordinal);
-    readonly Dictionary<string, sqlite3_stmt> bare = new(StringComparer.Ordinal);
+    readonly Dictionary<string, BareStatement> bare = new(StringComparer.Ordinal);
 
     StoreConnection(SqliteConnection connection) => Connection = connection;
 
@@ -53,40 +53,22 @@ sealed class StoreConnection : IDisposable
 
     public void Execute(string sql) => Statement(sql).ExecuteNonQuery();
 
-    /// <summary>
-    /// Runs a statement without parameters or results (BEGIN, COMMIT, SAVEPOINT …) straight on
-    /// SQLite, compiled once. Each request runs a few of these; through a command each cost more
-    /// than a read of a row.
-    /// </summary>
-    public void Run(string sql)
+    /// <summary>The statement for this SQL run straight on SQLite (<see cref="BareStatement"/>), compiled on first use.</summary>
+    public BareStatement Bare(string sql)
     {
-        var db = Connection.Handle!;
         if (!bare.TryGetValue(sql, out var stmt))
         {
-            int prepared = raw.sqlite3_prepare_v2(db, sql, out stmt);
-            if (prepared != raw.SQLITE_OK)
-            {
-                stmt?.Dispose();
-                throw Failure(db, prepared);
-            }
+            stmt = BareStatement.Prepare(Connection.Handle!, sql);
             bare.Add(sql, stmt);
         }
-        int rc = raw.sqlite3_step(stmt);
-        if (rc is raw.SQLITE_DONE or raw.SQLITE_ROW)
-        {
-            raw.sqlite3_reset(stmt);
-            return;
-        }
-        var failure = Failure(db, rc);
-        raw.sqlite3_reset(stmt);
-        throw failure;
+        return stmt;
     }
 
-    /// <summary>The connection's last failure, as SQLite reports it.</summary>
-    public SqliteException LastFailure() => Failure(Connection.Handle!, raw.sqlite3_errcode(Connection.Handle!));
+    /// <summary>Runs a statement without parameters or results (BEGIN, COMMIT, SAVEPOINT …) straight on SQLite.</summary>
+    public void Run(string sql) => Bare(sql).Execute();
 
-    static SqliteException Failure(sqlite3 db, int rc) =>
-        new(raw.sqlite3_errmsg(db).utf8_to_string(), rc, raw.sqlite3_extended_errcode(db));
+    /// <summary>The connection's last failure, as SQLite reports it.</summary>
+    public SqliteException LastFailure() => BareStatement.Failure(Connection.Handle!, raw.sqlite3_errcode(Connection.Handle!));
 
     /// <summary>Whether a transaction is open; SQLite ends one by itself after some failures.</summary>
     public bool InTransaction => raw.sqlite3_get_autocommit(Connection.Handle) == 0;
