@@ -13,9 +13,9 @@ namespace Vastrel.Server.Storage.Sqlite;
 /// </summary>
 sealed partial class SqliteGameTransaction
 {
-    // Net changes by hero and thing, in the order they first changed.
-    readonly Dictionary<(string Hero, string What), long> ledgerChanges = new();
-    readonly List<(string Hero, string What)> ledgerOrder = new();
+    // Net changes by hero and thing, in the order they first changed; made at the first change (most requests make none).
+    Dictionary<(string Hero, string What), long>? ledgerChanges;
+    List<(string Hero, string What)>? ledgerOrder;
     string ledgerCause = "store", ledgerReference = "";
     DateTimeOffset? ledgerAt;
 
@@ -32,11 +32,12 @@ sealed partial class SqliteGameTransaction
     {
         if (delta == 0) return;
         var key = (heroId, what);
+        ledgerChanges ??= [];
         if (ledgerChanges.TryGetValue(key, out long held)) ledgerChanges[key] = held + delta;
         else
         {
             ledgerChanges.Add(key, delta);
-            ledgerOrder.Add(key);
+            (ledgerOrder ??= []).Add(key);
         }
     }
 
@@ -76,15 +77,16 @@ sealed partial class SqliteGameTransaction
     async Task FlushLedgerAsync()
     {
         long at = Ms(ledgerAt ?? DateTimeOffset.UtcNow);
+        if (ledgerOrder is null) return;
         foreach (var key in ledgerOrder)
         {
-            long delta = ledgerChanges[key];
+            long delta = ledgerChanges![key];
             if (delta == 0) continue;
             await Execute("INSERT INTO ledger (at_ms, hero_id, cause, ref, what, delta) VALUES ($t, $h, $c, $r, $w, $d);",
                 ("$t", at), ("$h", key.Hero), ("$c", ledgerCause), ("$r", ledgerReference), ("$w", key.What), ("$d", delta))
                 .ConfigureAwait(false);
         }
-        ledgerChanges.Clear();
+        ledgerChanges!.Clear();
         ledgerOrder.Clear();
     }
 
