@@ -8,8 +8,8 @@ namespace Vastrel.Bench;
 /// <summary>
 /// Prints the figures of one part, or of every part with "all". Under "all" each part runs in a
 /// process of its own, so no part's figures carry the JIT warm-up, caches or garbage of another.
-/// "fights" prints only the fight rules' figures, "league" only the league sizes (both also part of
-/// "server"); "economy" the village pages' requests per second against an empty page.
+/// "fights" prints only the fight rules' figures, "league" only the league sizes, "login" only the
+/// logins (all three also part of "server"); "economy" the village pages' requests per second against an empty page.
 /// "flood", the slow-connection flood beside normal logins (<see cref="FloodBench"/>),
 /// runs only when named: it takes a minute and a half and loads the whole machine. So does
 /// "soak [minutes]", which plays in the window for ten minutes (or as many as given) and prints the
@@ -27,6 +27,7 @@ public static class Program
             return 0;
         }),
         ("league", _ => { LeagueBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
+        ("login", _ => { ServerBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("fights", _ => { FightBench.Run(); return 0; }),
         ("social", _ => { SocialBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("economy", _ => { EconomyBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
@@ -62,9 +63,9 @@ public static class Program
         if (only == "all")
         {
             int failed = 0;
-            // "fights" and "league" are parts of "server": run once.
+            // "fights", "league" and "login" are parts of "server": run once.
             foreach (var (name, _) in Parts)
-                if (name is not ("fights" or "league") && RunAlone(name) != 0) failed++;
+                if (name is not ("fights" or "league" or "login") && RunAlone(name) != 0) failed++;
             return failed == 0 ? 0 : 1;
         }
         foreach (var (name, run) in Parts)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Vastrel.Server.Protocol;
 
@@ -49,13 +48,22 @@ public sealed class Reply
 
     public override string ToString()
     {
-        var sb = new StringBuilder();
-        foreach (var (k, v) in pieces)
+        // Written once into a string of its final length: a login's reply outgrew a builder's buffer three times.
+        int length = Math.Max(0, pieces.Count - 1);
+        foreach (var (k, v) in pieces) length += k.Length + 1 + v.Length;
+        return string.Create(length, pieces, static (span, pieces) =>
         {
-            if (sb.Length > 0) sb.Append('&');
-            sb.Append(k).Append('=').Append(v);
-        }
-        return sb.ToString();
+            int at = 0;
+            foreach (var (k, v) in pieces)
+            {
+                if (at > 0) span[at++] = '&';
+                k.CopyTo(span[at..]);
+                at += k.Length;
+                span[at++] = '=';
+                v.CopyTo(span[at..]);
+                at += v.Length;
+            }
+        });
     }
 }
 

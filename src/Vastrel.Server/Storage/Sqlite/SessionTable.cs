@@ -225,10 +225,10 @@ sealed class SessionTable : IAsyncDisposable
         {
             while (ids.Count < MaxBatch && unsaved.TryDequeue(out var id)) ids.Add(id);
             if (ids.Count == 0) return;
-            c.Execute("BEGIN IMMEDIATE;");
+            c.Run("BEGIN IMMEDIATE;");
             foreach (var id in ids)
                 if (live.TryGetValue(id, out var s)) Write(c, s);
-            c.Execute("COMMIT;");
+            c.Run("COMMIT;");
         }
         catch
         {

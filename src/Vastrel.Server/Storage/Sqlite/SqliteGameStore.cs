@@ -7,7 +7,7 @@ namespace Vastrel.Server.Storage.Sqlite;
 
 /// <summary>
 /// The world in one SQLite file in write-ahead-log mode: readers never wait for the writer, and
-/// writers take turns on the one writing connection (<see cref="SqliteWriter"/>). Connections stay
+/// writers take turns on the one writing connection (<see cref="SqliteWriter"/>), committing in groups. Connections stay
 /// open with their compiled statements; a request borrows one for its transaction. The server's
 /// store keeps the sessions in memory and writes them behind into a file of their own
 /// (<see cref="SessionTable"/>), so one server at a time may use a data folder; tools may open
@@ -227,19 +227,23 @@ public sealed class SqliteGameStore : IGameStore
 
     public async Task<IGameTransaction> BeginAsync(bool write, CancellationToken ct = default)
     {
-        var c = write ? await writer.EnterAsync(ct).ConfigureAwait(false) : RentReader();
+        // A writer joins the group of writes that commit together (SqliteWriter).
+        if (write) return new SqliteGameTransaction(this, await writer.EnterGroupAsync(ct).ConfigureAwait(false), canWrite: true, lent: true);
+        var c = RentReader();
         try
         {
-            // The writer's turn is taken above, so BEGIN IMMEDIATE meets SQLite's lock free unless another process holds it.
-            c.Execute(write ? "BEGIN IMMEDIATE;" : "BEGIN;");
-            return new SqliteGameTransaction(this, c, write, lent: true);
+            c.Run("BEGIN;");
+            return new SqliteGameTransaction(this, c, canWrite: false, lent: true);
         }
         catch
         {
-            Release(c, write);
+            Release(c, write: false);
             throw;
         }
     }
+
+    /// <summary>Keeps a lent writer's changes in its group and ends its turn; the task ends once they are committed.</summary>
+    internal Task CommitWriteAsync(StoreConnection c) => writer.ExitGroup(c, keep: true);
 
     public Task<int> SchemaVersionAsync(CancellationToken ct = default)
     {
@@ -311,7 +315,8 @@ public sealed class SqliteGameStore : IGameStore
     {
         if (write)
         {
-            writer.Exit(c);
+            // Rolls back to the request's savepoint: the rest of its group is untouched.
+            _ = writer.ExitGroup(c, keep: false);
             return;
         }
         if (c.TryRollback())

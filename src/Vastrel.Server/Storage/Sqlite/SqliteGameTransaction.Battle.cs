@@ -96,8 +96,8 @@ sealed partial class SqliteGameTransaction
             .ExecuteReaderAsync().ConfigureAwait(false))
         {
             if (!await r.ReadAsync().ConfigureAwait(false)) throw new InvalidOperationException("No such hero");
-            was = new Ladder.Entry(r.GetInt32(0), r.GetInt32(1), r.GetInt64(2), heroId);
-            LadderAt(r.GetInt64(3));
+            was = new Ladder.Entry(Int(r, 0), Int(r, 1), Long(r, 2), heroId);
+            LadderAt(Long(r, 3));
         }
         int points = Math.Max(0, ladderPoints);
         // A fresh sequence number puts the hero behind everyone of its new tier with as many points or more.

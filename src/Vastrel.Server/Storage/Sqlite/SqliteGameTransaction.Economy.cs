@@ -13,9 +13,9 @@ namespace Vastrel.Server.Storage.Sqlite;
 /// </summary>
 sealed partial class SqliteGameTransaction
 {
-    // Net changes by hero and thing, in the order they first changed.
-    readonly Dictionary<(string Hero, string What), long> ledgerChanges = new();
-    readonly List<(string Hero, string What)> ledgerOrder = new();
+    // Net changes by hero and thing, in the order they first changed; made at the first change (most requests make none).
+    Dictionary<(string Hero, string What), long>? ledgerChanges;
+    List<(string Hero, string What)>? ledgerOrder;
     string ledgerCause = "store", ledgerReference = "";
     DateTimeOffset? ledgerAt;
 
@@ -32,11 +32,12 @@ sealed partial class SqliteGameTransaction
     {
         if (delta == 0) return;
         var key = (heroId, what);
+        ledgerChanges ??= [];
         if (ledgerChanges.TryGetValue(key, out long held)) ledgerChanges[key] = held + delta;
         else
         {
             ledgerChanges.Add(key, delta);
-            ledgerOrder.Add(key);
+            (ledgerOrder ??= []).Add(key);
         }
     }
 
@@ -45,47 +46,66 @@ sealed partial class SqliteGameTransaction
         if (item is not null) Record(heroId, LedgerKeys.Of(item), sign * (long)LedgerKeys.Count(item));
     }
 
-    async Task<(int Penny, int Gold)> WalletOf(string heroId)
+    Task<(int Penny, int Gold)> WalletOf(string heroId)
     {
-        await using var r = await Command("SELECT penny, gold FROM heroes WHERE id = $id;", ("$id", heroId))
-            .ExecuteReaderAsync().ConfigureAwait(false);
-        if (!await r.ReadAsync().ConfigureAwait(false)) throw new InvalidOperationException("No such hero");
-        return (r.GetInt32(0), r.GetInt32(1));
+        var q = Query("SELECT penny, gold FROM heroes WHERE id = $id;", ("$id", heroId));
+        try
+        {
+            if (!q.Step()) throw new InvalidOperationException("No such hero");
+            return Task.FromResult((q.Int(0), q.Int(1)));
+        }
+        finally
+        {
+            q.Reset();
+        }
     }
 
-    async Task<ItemRecord?> SlotOf(string heroId, int slot)
+    Task<ItemRecord?> SlotOf(string heroId, int slot)
     {
-        await using var r = await Command(
-            $"SELECT {InventoryColumns} FROM inventory WHERE hero_id = $id AND slot = $slot;", ("$id", heroId), ("$slot", slot))
-            .ExecuteReaderAsync().ConfigureAwait(false);
-        return await r.ReadAsync().ConfigureAwait(false) ? ReadItem(r) : null;
+        var q = Query($"SELECT {InventoryColumns} FROM inventory WHERE hero_id = $id AND slot = $slot;", ("$id", heroId), ("$slot", slot));
+        try
+        {
+            return Task.FromResult(q.Step() ? ReadItem(q) : null);
+        }
+        finally
+        {
+            q.Reset();
+        }
     }
 
     /// <summary>Writes the ledger lines of the changes that did not cancel out; part of the commit.</summary>
     async Task FlushLedgerAsync()
     {
         long at = Ms(ledgerAt ?? DateTimeOffset.UtcNow);
+        if (ledgerOrder is null) return;
         foreach (var key in ledgerOrder)
         {
-            long delta = ledgerChanges[key];
+            long delta = ledgerChanges![key];
             if (delta == 0) continue;
             await Execute("INSERT INTO ledger (at_ms, hero_id, cause, ref, what, delta) VALUES ($t, $h, $c, $r, $w, $d);",
                 ("$t", at), ("$h", key.Hero), ("$c", ledgerCause), ("$r", ledgerReference), ("$w", key.What), ("$d", delta))
                 .ConfigureAwait(false);
         }
-        ledgerChanges.Clear();
+        ledgerChanges!.Clear();
         ledgerOrder.Clear();
     }
 
     public async Task SetDurabilityAsync(string heroId, int durability) =>
         await Execute("UPDATE heroes SET durability = $d WHERE id = $id;", ("$id", heroId), ("$d", durability)).ConfigureAwait(false);
 
-    public async Task<MineState?> FindMineStateAsync(string heroId)
+    public Task<MineState?> FindMineStateAsync(string heroId)
     {
-        await using var r = await Command("SELECT last_dig_ms, offer_ms, last_offer_ms FROM mine_state WHERE hero_id = $id;", ("$id", heroId))
-            .ExecuteReaderAsync().ConfigureAwait(false);
-        if (!await r.ReadAsync().ConfigureAwait(false)) return null;
-        return new MineState(heroId, Time(r.GetInt64(0)), r.IsDBNull(1) ? null : Time(r.GetInt64(1)), r.IsDBNull(2) ? null : Time(r.GetInt64(2)));
+        var q = Query("SELECT last_dig_ms, offer_ms, last_offer_ms FROM mine_state WHERE hero_id = $id;", ("$id", heroId));
+        try
+        {
+            if (!q.Step()) return Task.FromResult<MineState?>(null);
+            return Task.FromResult<MineState?>(new MineState(heroId, Time(q.Long(0)), q.IsNull(1) ? null : Time(q.Long(1)),
+                q.IsNull(2) ? null : Time(q.Long(2))));
+        }
+        finally
+        {
+            q.Reset();
+        }
     }
 
     public Task PutMineStateAsync(MineState s) => Execute(
@@ -120,12 +140,19 @@ sealed partial class SqliteGameTransaction
                 Add(r.GetString(0), LedgerKeys.Penny, r.GetInt64(1));
                 Add(r.GetString(0), LedgerKeys.Gold, r.GetInt64(2));
             }
-        await using (var r = await Command($"SELECT hero_id, {InventoryColumns} FROM inventory;").ExecuteReaderAsync().ConfigureAwait(false))
-            while (await r.ReadAsync().ConfigureAwait(false))
+        var items = Query($"SELECT hero_id, {InventoryColumns} FROM inventory;");
+        try
+        {
+            while (items.Step())
             {
-                var item = ReadItem(r, 1);
-                Add(r.GetString(0), LedgerKeys.Of(item), LedgerKeys.Count(item));
+                var item = ReadItem(items, 1);
+                Add(items.Text(0), LedgerKeys.Of(item), LedgerKeys.Count(item));
             }
+        }
+        finally
+        {
+            items.Reset();
+        }
         // ... against what its lines add up to.
         var sums = new Dictionary<(string, string), long>();
         await using (var r = await Command("SELECT hero_id, what, SUM(delta) FROM ledger GROUP BY hero_id, what;").ExecuteReaderAsync().ConfigureAwait(false))
@@ -147,13 +174,13 @@ sealed partial class SqliteGameTransaction
         "guard_up, critical_up, absorb_up, combo_up, is_worn";
 
     /// <summary>An item from <see cref="InventoryColumns"/>, starting at column <paramref name="at"/>.</summary>
-    static ItemRecord ReadItem(SqliteDataReader r, int at = 0)
+    static ItemRecord ReadItem(BareStatement r, int at = 0)
     {
-        var kind = (ItemKind)r.GetInt32(at);
+        var kind = (ItemKind)r.Int(at);
         return kind == ItemKind.Equipment
-            ? ItemRecord.Equipment(r.GetInt32(at + 1), r.GetInt32(at + 2), r.GetInt32(at + 3), r.GetInt32(at + 4), r.GetInt32(at + 5),
-                new ItemOptions(r.GetInt32(at + 6), r.GetInt32(at + 7), r.GetInt32(at + 8), r.GetInt32(at + 9), r.GetInt32(at + 10),
-                    r.GetInt32(at + 11), r.GetInt32(at + 12), r.GetInt32(at + 13)), r.GetInt32(at + 14) != 0)
-            : ItemRecord.Stack(kind, r.GetInt32(at + 1), r.GetInt32(at + 2));
+            ? ItemRecord.Equipment(r.Int(at + 1), r.Int(at + 2), r.Int(at + 3), r.Int(at + 4), r.Int(at + 5),
+                new ItemOptions(r.Int(at + 6), r.Int(at + 7), r.Int(at + 8), r.Int(at + 9), r.Int(at + 10),
+                    r.Int(at + 11), r.Int(at + 12), r.Int(at + 13)), r.Int(at + 14) != 0)
+            : ItemRecord.Stack(kind, r.Int(at + 1), r.Int(at + 2));
     }
 }

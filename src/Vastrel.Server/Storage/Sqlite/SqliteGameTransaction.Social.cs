@@ -18,18 +18,24 @@ sealed partial class SqliteGameTransaction
         return list;
     }
 
-    public async Task<HeroRecord?> FirstHeroByNameKeyAsync(string keyPrefix)
+    public Task<HeroRecord?> FirstHeroByNameKeyAsync(string keyPrefix)
     {
         // Every key that begins with the prefix sorts at or after it, and before any key that does
         // not; so the first key from the prefix on either begins with it or no key does. Checking that
         // here, not in SQL, keeps the read to one index entry when nothing matches.
-        var cmd = Command(
-            $"SELECT {HeroColumns}, {LadderVersion} FROM heroes WHERE nickname_key >= $k ORDER BY nickname_key, id LIMIT 1;",
+        var q = Query($"SELECT {HeroColumns}, {LadderVersion} FROM heroes WHERE nickname_key >= $k ORDER BY nickname_key, id LIMIT 1;",
             ("$k", keyPrefix));
-        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-        if (!await r.ReadAsync().ConfigureAwait(false)) return null;
-        var hero = ReadHero(r, 0);
-        return hero.NicknameKey.StartsWith(keyPrefix, StringComparison.Ordinal) ? hero : null;
+        HeroRecord hero;
+        try
+        {
+            if (!q.Step()) return Task.FromResult<HeroRecord?>(null);
+            hero = ReadHero(q, 0);
+        }
+        finally
+        {
+            q.Reset();
+        }
+        return Task.FromResult(hero.NicknameKey.StartsWith(keyPrefix, StringComparison.Ordinal) ? hero : null);
     }
 
     // Both ends of the code range through the primary key: two lookups, however many battles there are.

@@ -45,28 +45,39 @@ sealed partial class SqliteGameTransaction : IGameTransaction
         return cmd;
     }
 
-    async Task<int> Execute(string sql, params (string, object?)[] args)
+    /// <summary>The statement for this SQL, run straight on SQLite, with its parameters bound; reset it when done.</summary>
+    BareStatement Query(string sql, params (string Name, object? Value)[] args)
     {
-        if (!CanWrite) throw new InvalidOperationException("This request's transaction is read-only");
-        return await Command(sql, args).ExecuteNonQueryAsync().ConfigureAwait(false);
+        ObjectDisposedException.ThrowIf(released, this);
+        var q = connection.Bare(sql);
+        q.Reset();
+        foreach (var (name, value) in args) q.Bind(name, value);
+        return q;
     }
 
-    async Task<long> Scalar(string sql, params (string, object?)[] args)
+    Task<int> Execute(string sql, params (string, object?)[] args)
     {
-        var v = await Command(sql, args).ExecuteScalarAsync().ConfigureAwait(false);
-        return v is null or DBNull ? 0 : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+        if (!CanWrite) throw new InvalidOperationException("This request's transaction is read-only");
+        return Task.FromResult(Query(sql, args).Execute());
     }
+
+    /// <summary>An integer result (0 for none or NULL).</summary>
+    Task<long> Scalar(string sql, params (string, object?)[] args) => Task.FromResult(Query(sql, args).Scalar());
 
     static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
     static DateTimeOffset Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 
-    public async Task<AccountRecord?> FindAccountAsync(string accountId)
+    public Task<AccountRecord?> FindAccountAsync(string accountId)
     {
-        var cmd = Command(
-            "SELECT id, credential_hash, social_name, email, is_computer, created_ms FROM accounts WHERE id = $id;",
-            ("$id", accountId));
-        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-        return await r.ReadAsync().ConfigureAwait(false) ? ReadAccount(r) : null;
+        var q = Query("SELECT id, credential_hash, social_name, email, is_computer, created_ms FROM accounts WHERE id = $id;", ("$id", accountId));
+        try
+        {
+            return Task.FromResult(q.Step() ? ReadAccount(q) : null);
+        }
+        finally
+        {
+            q.Reset();
+        }
     }
 
     public Task InsertAccountAsync(AccountRecord a) => Execute(
@@ -82,11 +93,17 @@ sealed partial class SqliteGameTransaction : IGameTransaction
         "tier, ladder_seq, ladder_point, win_count, lose_count, wanted_count, reward_ms, created_ms";
     const string LadderVersion = "(SELECT next_seq FROM ladder_state)";
 
-    public async Task<HeroRecord?> FindHeroAsync(string heroId)
+    public Task<HeroRecord?> FindHeroAsync(string heroId)
     {
-        var cmd = Command($"SELECT {HeroColumns}, {LadderVersion} FROM heroes WHERE id = $id;", ("$id", heroId));
-        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-        return await r.ReadAsync().ConfigureAwait(false) ? ReadHero(r, 0) : null;
+        var q = Query($"SELECT {HeroColumns}, {LadderVersion} FROM heroes WHERE id = $id;", ("$id", heroId));
+        try
+        {
+            return Task.FromResult(q.Step() ? ReadHero(q, 0) : null);
+        }
+        finally
+        {
+            q.Reset();
+        }
     }
 
     static readonly string AccountAndHeroSql =
@@ -94,36 +111,42 @@ sealed partial class SqliteGameTransaction : IGameTransaction
         string.Join(", ", HeroColumns.Split(", ").Select(c => "h." + c)) + ", " + LadderVersion +
         " FROM accounts a LEFT JOIN heroes h ON h.id = a.id WHERE a.id = $id;";
 
-    public async Task<(AccountRecord? Account, HeroRecord? Hero)> FindAccountAndHeroAsync(string accountId)
+    public Task<(AccountRecord? Account, HeroRecord? Hero)> FindAccountAndHeroAsync(string accountId)
     {
-        var cmd = Command(AccountAndHeroSql, ("$id", accountId));
-        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-        if (!await r.ReadAsync().ConfigureAwait(false)) return (null, null);
-        return (ReadAccount(r), r.IsDBNull(6) ? null : ReadHero(r, 6));
+        var q = Query(AccountAndHeroSql, ("$id", accountId));
+        try
+        {
+            if (!q.Step()) return Task.FromResult<(AccountRecord?, HeroRecord?)>((null, null));
+            return Task.FromResult<(AccountRecord?, HeroRecord?)>((ReadAccount(q), q.IsNull(6) ? null : ReadHero(q, 6)));
+        }
+        finally
+        {
+            q.Reset();
+        }
     }
 
-    static AccountRecord ReadAccount(SqliteDataReader r) =>
-        new(r.GetString(0), r.IsDBNull(1) ? null : (byte[])r.GetValue(1), r.GetString(2), r.GetString(3), Long(r, 4) != 0, Time(Long(r, 5)));
+    static AccountRecord ReadAccount(BareStatement r) =>
+        new(r.Text(0), r.Blob(1), r.Text(2), r.Text(3), r.Long(4) != 0, Time(r.Long(5)));
 
     /// <summary>A hero from <see cref="HeroColumns"/> and the ladder's version, starting at column <paramref name="at"/>.</summary>
-    HeroRecord ReadHero(SqliteDataReader r, int at)
+    HeroRecord ReadHero(BareStatement r, int at)
     {
-        var entry = new Ladder.Entry(Int(r, at + 11), Int(r, at + 13), Long(r, at + 12), r.GetString(at));
+        var entry = new Ladder.Entry(r.Int(at + 11), r.Int(at + 13), r.Long(at + 12), r.Text(at));
         return new()
         {
-            Id = entry.Id, HeroType = Int(r, at + 1), Nickname = r.GetString(at + 2), NicknameKey = r.GetString(at + 3),
-            CountryCode = r.GetString(at + 4), BaseAttack = Int(r, at + 5), BaseHealth = Int(r, at + 6), Penny = Int(r, at + 7),
-            Gold = Int(r, at + 8), BonusPenny = Int(r, at + 9), Durability = Int(r, at + 10), Tier = entry.Tier,
-            Rank = LadderAt(Long(r, at + 19)).RankOf(entry), LadderPoint = entry.Points, WinCount = Int(r, at + 14),
-            LoseCount = Int(r, at + 15), WantedCount = Int(r, at + 16),
-            RewardDate = r.IsDBNull(at + 17) ? null : Time(Long(r, at + 17)), Created = Time(Long(r, at + 18)),
+            Id = entry.Id, HeroType = r.Int(at + 1), Nickname = r.Text(at + 2), NicknameKey = r.Text(at + 3),
+            CountryCode = r.Text(at + 4), BaseAttack = r.Int(at + 5), BaseHealth = r.Int(at + 6), Penny = r.Int(at + 7),
+            Gold = r.Int(at + 8), BonusPenny = r.Int(at + 9), Durability = r.Int(at + 10), Tier = entry.Tier,
+            Rank = LadderAt(r.Long(at + 19)).RankOf(entry), LadderPoint = entry.Points, WinCount = r.Int(at + 14),
+            LoseCount = r.Int(at + 15), WantedCount = r.Int(at + 16),
+            RewardDate = r.IsNull(at + 17) ? null : Time(r.Long(at + 17)), Created = Time(r.Long(at + 18)),
         };
     }
 
     // A NOT NULL integer column straight from the statement: the reader's own getters first ask
     // SQLite whether the value is NULL, which doubled the calls of the reads a login makes.
-    static int Int(SqliteDataReader r, int column) => raw.sqlite3_column_int(r.Handle!, column);
-    static long Long(SqliteDataReader r, int column) => raw.sqlite3_column_int64(r.Handle!, column);
+    static int Int(SqliteDataReader r, int column) => SqliteColumns.Int(r, column);
+    static long Long(SqliteDataReader r, int column) => SqliteColumns.Long(r, column);
 
     /// <summary>The ladder this transaction sees; <paramref name="version"/> is the one its snapshot of the file names.</summary>
     Ladder LadderAt(long version)
@@ -198,20 +221,19 @@ sealed partial class SqliteGameTransaction : IGameTransaction
     public Task<Bag> GetWornAsync(string heroId) =>
         ReadBag($"SELECT {SlotColumns} FROM inventory WHERE hero_id = $id AND is_worn = 1 ORDER BY slot;", heroId);
 
-    async Task<Bag> ReadBag(string sql, string heroId)
+    Task<Bag> ReadBag(string sql, string heroId)
     {
-        await using var r = await Command(sql, ("$id", heroId)).ExecuteReaderAsync().ConfigureAwait(false);
-        var bag = new Bag();
-        while (await r.ReadAsync().ConfigureAwait(false))
+        var q = Query(sql, ("$id", heroId));
+        try
         {
-            var kind = (ItemKind)Int(r, 1);
-            bag[Int(r, 0)] = kind == ItemKind.Equipment
-                ? ItemRecord.Equipment(Int(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), Int(r, 6),
-                    new ItemOptions(Int(r, 7), Int(r, 8), Int(r, 9), Int(r, 10), Int(r, 11), Int(r, 12), Int(r, 13), Int(r, 14)),
-                    Int(r, 15) != 0)
-                : ItemRecord.Stack(kind, Int(r, 2), Int(r, 3));
+            var bag = new Bag();
+            while (q.Step()) bag[q.Int(0)] = ReadItem(q, 1);
+            return Task.FromResult(bag);
         }
-        return bag;
+        finally
+        {
+            q.Reset();
+        }
     }
 
     public async Task PutSlotAsync(string heroId, int slot, ItemRecord? item)
@@ -237,14 +259,19 @@ sealed partial class SqliteGameTransaction : IGameTransaction
             ("$o8", o.ComboUpTenths), ("$worn", item.IsWorn ? 1 : 0)).ConfigureAwait(false);
     }
 
-    public async Task<IReadOnlyList<PremiumBoost>> ActivePremiumBoostsAsync(string heroId, DateTimeOffset now)
+    public Task<IReadOnlyList<PremiumBoost>> ActivePremiumBoostsAsync(string heroId, DateTimeOffset now)
     {
-        var cmd = Command(
-            "SELECT code, end_ms FROM premium_boosts WHERE hero_id = $id AND end_ms > $now ORDER BY code;", ("$id", heroId), ("$now", Ms(now)));
-        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-        var list = new List<PremiumBoost>();
-        while (await r.ReadAsync().ConfigureAwait(false)) list.Add(new PremiumBoost(r.GetInt32(0), Time(r.GetInt64(1))));
-        return list;
+        var q = Query("SELECT code, end_ms FROM premium_boosts WHERE hero_id = $id AND end_ms > $now ORDER BY code;", ("$id", heroId), ("$now", Ms(now)));
+        try
+        {
+            List<PremiumBoost>? list = null;
+            while (q.Step()) (list ??= []).Add(new PremiumBoost(q.Int(0), Time(q.Long(1))));
+            return Task.FromResult<IReadOnlyList<PremiumBoost>>(list ?? (IReadOnlyList<PremiumBoost>)[]);
+        }
+        finally
+        {
+            q.Reset();
+        }
     }
 
     public Task PutPremiumBoostAsync(string heroId, PremiumBoost boost) => Execute(
@@ -299,8 +326,17 @@ sealed partial class SqliteGameTransaction : IGameTransaction
             await Execute("UPDATE ladder_state SET next_seq = $n;", ("$n", ladder.NextSeq)).ConfigureAwait(false);
             store.Remember(ladder);
         }
-        connection.Execute("COMMIT;");
-        Release();
+        if (lent && CanWrite)
+        {
+            // Given back now: the turn goes on to the next writer while this one waits for its group's commit.
+            released = true;
+            await store.CommitWriteAsync(connection).ConfigureAwait(false);
+        }
+        else
+        {
+            connection.Run("COMMIT;");
+            Release();
+        }
         if (sessionChanges is { } changes)
             foreach (var (id, replacement, seen) in changes)
             {

@@ -11,6 +11,7 @@ namespace Vastrel.Server.Storage.Sqlite;
 sealed class StoreConnection : IDisposable
 {
     readonly Dictionary<string, KeptStatement> statements = new(StringComparer.Ordinal);
+    readonly Dictionary<string, BareStatement> bare = new(StringComparer.Ordinal);
 
     StoreConnection(SqliteConnection connection) => Connection = connection;
 
@@ -52,6 +53,23 @@ sealed class StoreConnection : IDisposable
 
     public void Execute(string sql) => Statement(sql).ExecuteNonQuery();
 
+    /// <summary>The statement for this SQL run straight on SQLite (<see cref="BareStatement"/>), compiled on first use.</summary>
+    public BareStatement Bare(string sql)
+    {
+        if (!bare.TryGetValue(sql, out var stmt))
+        {
+            stmt = BareStatement.Prepare(Connection.Handle!, sql);
+            bare.Add(sql, stmt);
+        }
+        return stmt;
+    }
+
+    /// <summary>Runs a statement without parameters or results (BEGIN, COMMIT, SAVEPOINT …) straight on SQLite.</summary>
+    public void Run(string sql) => Bare(sql).Execute();
+
+    /// <summary>The connection's last failure, as SQLite reports it.</summary>
+    public SqliteException LastFailure() => BareStatement.Failure(Connection.Handle!, raw.sqlite3_errcode(Connection.Handle!));
+
     /// <summary>Whether a transaction is open; SQLite ends one by itself after some failures.</summary>
     public bool InTransaction => raw.sqlite3_get_autocommit(Connection.Handle) == 0;
 
@@ -61,7 +79,7 @@ sealed class StoreConnection : IDisposable
         if (!InTransaction) return true;
         try
         {
-            Execute("ROLLBACK;");
+            Run("ROLLBACK;");
         }
         catch (SqliteException)
         {
@@ -74,6 +92,8 @@ sealed class StoreConnection : IDisposable
     {
         foreach (var cmd in statements.Values) cmd.Free();
         statements.Clear();
+        foreach (var stmt in bare.Values) stmt.Dispose();
+        bare.Clear();
         Connection.Dispose();
     }
 
