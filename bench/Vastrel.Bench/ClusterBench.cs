@@ -113,6 +113,38 @@ internal static class ClusterBench
             }
         }
 
+        /// <summary>
+        /// Processor seconds used so far by the cluster's parts: each instance, PostgreSQL (the
+        /// postmaster and its backends), nginx (master and workers), and this process (the players).
+        /// A process that was restarted counts from its new start.
+        /// </summary>
+        public Dictionary<string, double> ProcessorTimes()
+        {
+            var times = new Dictionary<string, double>();
+            var stats = new Dictionary<int, (int Parent, double Seconds)>();
+            foreach (var dir in Directory.EnumerateDirectories("/proc"))
+            {
+                if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+                try
+                {
+                    var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                    var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    // After the name: state, ppid (index 1), … utime (11), stime (12), in clock ticks.
+                    stats[pid] = (int.Parse(f[1], CultureInfo.InvariantCulture),
+                        (double.Parse(f[11], CultureInfo.InvariantCulture) + double.Parse(f[12], CultureInfo.InvariantCulture)) / 100);
+                }
+                catch (IOException) { }
+            }
+            double Tree(int root) => stats.Where(kv => kv.Key == root || kv.Value.Parent == root).Sum(kv => kv.Value.Seconds);
+            int? Pid(string file) => File.Exists(file) && int.TryParse(File.ReadAllText(file).Split('\n')[0].Trim(), out int p) ? p : null;
+            foreach (var dir in Directory.EnumerateDirectories(state, "instance-*").Order())
+                if (Pid(Path.Combine(dir, "server.pid")) is { } p) times[Path.GetFileName(dir)] = Tree(p);
+            if (Pid(Path.Combine(state, "postgres", "data", "postmaster.pid")) is { } pg) times["postgres"] = Tree(pg);
+            if (Pid(Path.Combine(state, "nginx", "nginx.pid")) is { } ng) times["nginx"] = Tree(ng);
+            times["players"] = Tree(Environment.ProcessId);
+            return times;
+        }
+
         /// <summary>An Npgsql connection string for the checks, the password read from the cluster's pass file.</summary>
         public string ConnectionString()
         {
@@ -154,15 +186,19 @@ internal static class ClusterBench
         // The operator's gifts to every player: chests to open and gold, received from the postbox during the round.
         await cluster.RunAsync("server", "gift", "send", "--all", "--item", "E|3|3", "--message", "Bench chests");
         await cluster.RunAsync("server", "gift", "send", "--all", "--item", "E|9|100", "--message", "Bench gold");
+        // Money enough to keep buying for the whole round, so the shop's requests are purchases rather than refusals.
+        await cluster.RunAsync("server", "gift", "send", "--all", "--item", "E|10|2000000", "--message", "Bench money");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cluster: round {round} ({title}): {settings.Players} players made in {made.Elapsed.TotalSeconds:0.0} s; load {Load()}"));
 
         var length = TimeSpan.FromSeconds(settings.Seconds);
+        var cpuBefore = cluster.ProcessorTimes();
         var clock = Stopwatch.StartNew();
         var day = DateTimeOffset.UtcNow;
         var faultLog = new List<string>();
         var faultTask = faults ? FaultsAsync(cluster, length, clock, faultLog) : Task.CompletedTask;
         await Task.WhenAll(players.Select(p => Task.Run(() => p.PlayAsync(clock, length))));
         double elapsed = clock.Elapsed.TotalSeconds;
+        var cpuAfter = cluster.ProcessorTimes();
         await faultTask;
         // The restarted instance is back in nginx's rotation before the next round.
         if (faults) await cluster.UpAsync(instances);
@@ -190,6 +226,10 @@ internal static class ClusterBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"cluster:   {page,-22} {times.Count / elapsed,7:0.0}/s  p50 {Percentile(times, 0.5),7:0.0} ms  p99 {Percentile(times, 0.99),7:0.0} ms"));
         }
+        Console.WriteLine("cluster:   processor time in the round (s): " + string.Join(", ", cpuAfter.Select(kv =>
+            kv.Value < cpuBefore.GetValueOrDefault(kv.Key) ? $"{kv.Key} (restarted)"
+                : string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value - cpuBefore.GetValueOrDefault(kv.Key):0.0}"))) +
+            string.Create(CultureInfo.InvariantCulture, $" (of {elapsed * Environment.ProcessorCount:0} on {Environment.ProcessorCount} cores)"));
         var errors = players.SelectMany(p => p.Errors).GroupBy(kv => kv.Key).Select(g => (g.Key, Count: g.Sum(kv => kv.Value))).OrderByDescending(e => e.Count);
         Console.WriteLine("cluster:   refusals: " + string.Join(", ", errors.Select(e => $"{e.Key} {e.Count}")));
         foreach (var f in faultLog) Console.WriteLine("cluster:   fault: " + f);
@@ -351,7 +391,7 @@ internal static class ClusterBench
         int penny;
         string[] friends = [];
         long lastDigTicks;
-        bool normalUsedUp;
+        bool normalUsedUp, friendlyUsedUp;
 
         public readonly Dictionary<string, List<double>> Latencies = new();
         /// <summary>Refusals by page and error key.</summary>
@@ -382,11 +422,11 @@ internal static class ClusterBench
                 // A failure inside the server (a database that went away mid-request) may or may not have committed.
                 var error = reply.GetValueOrDefault("error") ?? "";
                 Errors[page + " " + error] = Errors.GetValueOrDefault(page + " " + error) + 1;
+                // "busy" is also how a connection to the database lost at commit is answered, so it too counts as
+                // unanswered; but the player's session stands, and it simply goes on.
                 if (error is "server_error_internal" or "server_error_busy" or "server_error_storage")
-                {
                     unknown[page] = unknown.GetValueOrDefault(page) + 1;
-                    return (Outcome.Unknown, reply);
-                }
+                if (error == "server_error_session") return (Outcome.Unknown, reply);
                 return (Outcome.Refused, reply);
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
@@ -400,8 +440,15 @@ internal static class ClusterBench
         public async Task CreateAsync()
         {
             await Post("profile.php", ("id", Id), ("version", "1.0.0"), ("portalName", "Google"), ("credential", credential));
-            var (made, reply) = await Post("createHero.php", ("id", Id), ("heroType", (1 + seed % 4).ToString(CultureInfo.InvariantCulture)),
+            // Heroes made at once take turns for their places on the ladder: one the database turned away as busy is sent again.
+            var (made, reply) = (Outcome.Refused, new Dictionary<string, string>());
+            for (int attempt = 0; attempt < 20; attempt++)
+            {
+                (made, reply) = await Post("createHero.php", ("id", Id), ("heroType", (1 + seed % 4).ToString(CultureInfo.InvariantCulture)),
                 ("heroName", "Cl" + Id[2..]), ("socialName", "Bench"), ("countryCode", "KR"), ("email", "bench@vastrel.local"), ("credential", credential));
+                if (made == Outcome.Success || reply.GetValueOrDefault("error") == "server_error_nickname_taken") break;
+                await Task.Delay(50 * (attempt + 1));
+            }
             if (made != Outcome.Success) throw new InvalidOperationException("could not make a bench hero: " + string.Join('&', reply.Select(kv => kv.Key + "=" + kv.Value)));
             if (!await LoginAsync()) throw new InvalidOperationException("a new hero could not log in");
             var (_, list) = await Post("friendList.php", ("id", Id), ("Session", session));
@@ -438,7 +485,8 @@ internal static class ClusterBench
         {
             foreach (var (key, value) in reply)
             {
-                if (key.EndsWith("lotNumber", StringComparison.Ordinal) && reply.TryGetValue(key[..^"Number".Length] + "Data", out var data)
+                // "wearSlotNumber" is an equipment type, not a bag slot.
+                if (key.EndsWith("lotNumber", StringComparison.Ordinal) && key != "wearSlotNumber" && reply.TryGetValue(key[..^"Number".Length] + "Data", out var data)
                     && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int s) && s is >= 1 and <= 30)
                     bag[s] = Slot.Parse(data);
                 else if (key.StartsWith("slot", StringComparison.Ordinal) && int.TryParse(key.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 30)
@@ -453,6 +501,8 @@ internal static class ClusterBench
         public async Task PlayAsync(Stopwatch clock, TimeSpan length)
         {
             await TwoAtOnceAsync();
+            // The rest of the operator's gifts (the money among them) at once.
+            for (int i = 0; i < 3; i++) await GiftAsync();
             while (clock.Elapsed < length)
             {
                 var o = await StepAsync();
@@ -465,7 +515,8 @@ internal static class ClusterBench
         {
             var checks = await Task.WhenAll(Post("dailyEvent.php", ("id", Id), ("Session", session)), Post("dailyEvent.php", ("id", Id), ("Session", session)));
             AttendanceCounted = checks.Count(c => c.Outcome == Outcome.Success && c.Reply.GetValueOrDefault("days") == "1");
-            AttendanceUnknown = checks.Any(c => c.Outcome == Outcome.Unknown);
+            AttendanceUnknown = checks.Any(c => c.Outcome == Outcome.Unknown || c.Reply.Count == 0
+                || c.Reply.GetValueOrDefault("error") is "server_error_internal" or "server_error_busy" or "server_error_storage");
             var (_, list) = await Post("getPresentList.php", ("id", Id), ("Session", session));
             if (list.TryGetValue("presentIdx1", out var idx))
             {
@@ -492,11 +543,7 @@ internal static class ClusterBench
             }
             if (roll < 26) return await BattleAsync();
             if (roll < 36) return await WearAsync();
-            if (roll < 49)
-            {
-                if (EmptySlot() == 0 || penny < 500) return await SellAsync();
-                return await Apply(Post("buyItem.php", ("id", Id), ("wType", random.Next(1, 9).ToString(CultureInfo.InvariantCulture)), ("Session", session)));
-            }
+            if (roll < 49) return await BuyAsync();
             if (roll < 59) return await SellAsync();
             if (roll < 69) return await TemperAsync();
             if (roll < 79)
@@ -542,19 +589,40 @@ internal static class ClusterBench
                 .Where(e => int.Parse(e[0], CultureInfo.InvariantCulture) is var r && r >= mine - 5 && r < mine && e[1] != Id).Select(e => e[1]).ToArray();
             // Normal battles until the server says the day's allowance is used up (a try past it is the limit's test), then friendly ones.
             int mode = window.Length > 0 && !normalUsedUp ? 1 : 2;
-            string defender = mode == 1 ? window[random.Next(window.Length)] : friends.Length > 0 ? friends[random.Next(friends.Length)] : "";
-            if (defender == "") return Outcome.Refused;
+            string defender = mode == 1 ? window[random.Next(window.Length)] : friends.Length > 0 && !friendlyUsedUp ? friends[random.Next(friends.Length)] : "";
+            // The day's battles are fought: the arena's ladder was the request.
+            if (defender == "") return o;
             var (b, reply) = await Post("singleBattle.php", ("id", Id), ("Session", session), ("defender_id", defender), ("battleMode", mode.ToString(CultureInfo.InvariantCulture)));
             if (b == Outcome.Success) BattleCodes.Add((long.Parse(reply["bCode"], CultureInfo.InvariantCulture), mode));
-            else if (b == Outcome.Unknown) UnknownBattles[mode]++;
-            else if (mode == 1 && reply.GetValueOrDefault("error") == "server_error_challenge_limit") normalUsedUp = true;
+            else if (b == Outcome.Unknown || reply.Count == 0 || reply.GetValueOrDefault("error") is "server_error_internal" or "server_error_busy" or "server_error_storage")
+                UnknownBattles[mode]++;
+            else if (reply.GetValueOrDefault("error") == "server_error_challenge_limit")
+            {
+                if (mode == 1) normalUsedUp = true;
+                else friendlyUsedUp = true;
+            }
             return b;
+        }
+
+        async Task<Outcome> BuyAsync()
+        {
+            if (EmptySlot() == 0) return await SellAsync();
+            if (penny < 500) return await ReadAsync();
+            return await Apply(Post("buyItem.php", ("id", Id), ("wType", random.Next(1, 9).ToString(CultureInfo.InvariantCulture)), ("Session", session)));
+        }
+
+        /// <summary>A page that only reads, for a player with nothing left to do of the kind it picked.</summary>
+        async Task<Outcome> ReadAsync()
+        {
+            var (o, r) = await Post("inventory.php", ("id", Id), ("Session", session));
+            if (o == Outcome.Success) for (int s = 1; s <= 30; s++) bag[s] = Slot.Parse(r[$"slot{s}"]);
+            return o;
         }
 
         async Task<Outcome> WearAsync()
         {
             int s = FirstSlot(x => x.Kind == 'W' && !x.Worn);
-            if (s == 0) return await Apply(Post("buyItem.php", ("id", Id), ("wType", random.Next(1, 9).ToString(CultureInfo.InvariantCulture)), ("Session", session)));
+            if (s == 0) return await BuyAsync();
             int type = bag[s]!.Value.Type;
             int worn = FirstSlot(x => x.Kind == 'W' && x.Worn && x.Type == type);
             var fields = new List<(string, string)> { ("id", Id), ("isWear", "1"), ("Session", session), ("wearSlotNumber", type.ToString(CultureInfo.InvariantCulture)),
@@ -566,7 +634,7 @@ internal static class ClusterBench
         async Task<Outcome> SellAsync()
         {
             int s = FirstSlot(x => x.Kind == 'W' && !x.Worn);
-            if (s == 0) return await WearAsync();
+            if (s == 0) return await ReadAsync();
             return await Apply(Post("sellItem.php", ("id", Id), ("slotNumber", s.ToString(CultureInfo.InvariantCulture)), ("Session", session)));
         }
 
