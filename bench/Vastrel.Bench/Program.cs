@@ -13,7 +13,8 @@ namespace Vastrel.Bench;
 /// "flood", the slow-connection flood beside normal logins (<see cref="FloodBench"/>),
 /// runs only when named: it takes a minute and a half and loads the whole machine. So does
 /// "soak [minutes]", which plays in the window for ten minutes (or as many as given) and prints the
-/// memory each minute (<see cref="SoakBench"/>).
+/// memory each minute (<see cref="SoakBench"/>). "cluster" (<see cref="ClusterBench"/>) is in the table
+/// but not in "all": three rounds of a minute each against deploy/local-cluster, with its checks.
 /// </summary>
 public static class Program
 {
@@ -39,6 +40,7 @@ public static class Program
         ("frame", _ => { FrameBench.Run(); return 0; }),
         ("sizes", _ => { SizeBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("startup", StartupBench.Run),
+        ("cluster", ClusterBench.Run),
     ];
 
     public static int Main(string[] args)
@@ -63,9 +65,9 @@ public static class Program
         if (only == "all")
         {
             int failed = 0;
-            // "fights", "league" and "login" are parts of "server": run once.
+            // "fights", "league" and "login" are parts of "server": run once. "cluster" takes minutes and a cluster of processes.
             foreach (var (name, _) in Parts)
-                if (name is not ("fights" or "league" or "login") && RunAlone(name) != 0) failed++;
+                if (name is not ("fights" or "league" or "login" or "cluster") && RunAlone(name) != 0) failed++;
             return failed == 0 ? 0 : 1;
         }
         foreach (var (name, run) in Parts)

@@ -20,6 +20,7 @@ public static class Program
         usage: Vastrel.Server [--urls URLS] [--data DIR] [--database postgres://USER:PASSWORD@HOST:PORT/DB (default: DIR/vastrel.db; or VASTREL_DATABASE)]
                               [--no-seed] [--computer-fights MINUTES (0: never)]
                               [--cert FILE.pem --key FILE.pem] [--store-key PUBLIC.pem] [--max-connections N] [--max-connections-per-address N (0: any)]
+                              [--trusted-proxy ADDRESS (repeatable: believe X-Forwarded-For from it)]
                               [--random-seed N (the same luck every run, for tests)]
                Vastrel.Server coupon … | gift … | ledger verify|show … | economy-sim …
         """;
@@ -36,6 +37,7 @@ public static class Program
         int? randomSeed = null;
         TimeSpan? fights = ServerOptions.DefaultComputerFightInterval;
         var limits = new ConnectionLimits();
+        var proxies = new List<System.Net.IPAddress>();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -63,6 +65,10 @@ public static class Program
                     break;
                 case "--random-seed" when i + 1 < args.Length && int.TryParse(args[i + 1], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var seedValue):
                     randomSeed = seedValue;
+                    i++;
+                    break;
+                case "--trusted-proxy" when i + 1 < args.Length && System.Net.IPAddress.TryParse(args[i + 1], out var proxy):
+                    proxies.Add(proxy);
                     i++;
                     break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
@@ -97,6 +103,7 @@ public static class Program
             CertificatePath = cert,
             CertificateKeyPath = key,
             Connections = limits,
+            TrustedProxies = proxies,
             SeedWorld = seed,
             ComputerFightInterval = fights,
             Dice = randomSeed is { } rs ? new Game.Dice(rs) : null,

@@ -44,13 +44,13 @@ public class QuotaTests : IAsyncLifetime
         }
     }
 
-    async Task<RunningServer> StartAsync(RequestLimits? requests = null, CreationLimits? creations = null)
+    async Task<RunningServer> StartAsync(RequestLimits? requests = null, CreationLimits? creations = null, IPAddress[]? proxies = null)
     {
         var options = new ServerOptions
         {
             Urls = "http://127.0.0.1:0", DataDirectory = dir, Database = TestDatabases.For(dir), SeedWorld = false, Clock = clock, ComputerFightInterval = null,
             BattlePruneInterval = null, Requests = requests ?? new RequestLimits(), Creations = creations ?? new CreationLimits(),
-            ConfigureLogging = l => l.ClearProviders(),
+            ConfigureLogging = l => l.ClearProviders(), TrustedProxies = proxies ?? [],
         };
         options.ExtraPages.Add(counted);
         return server = await VastrelServer.StartAsync(options);
@@ -97,6 +97,31 @@ public class QuotaTests : IAsyncLifetime
         Assert.InRange(statuses.Count(s => s == HttpStatusCode.OK), 1, 4);
         Assert.All(statuses, s => Assert.True(s is HttpStatusCode.OK or HttpStatusCode.TooManyRequests));
         Assert.Equal(statuses.Where((s, i) => i % 2 == 1 && s == HttpStatusCode.OK).Count(), counted.Calls);
+    }
+
+    // Loopback itself is not limited here, so a request is limited exactly when it is counted on the forwarded address.
+    [Theory]
+    [InlineData("127.0.0.1", "203.0.113.7", true)]    // from the trusted proxy: the client's address counts
+    [InlineData(null, "203.0.113.7", false)]          // no proxy trusted: the header is ignored
+    [InlineData("192.0.2.1", "203.0.113.7", false)]   // another proxy trusted: not from this one
+    [InlineData("127.0.0.1", "127.0.0.5", false)]     // trusted, and the client is on loopback as well
+    public async Task A_forwarded_client_address_counts_only_from_a_trusted_proxy(string? proxy, string forwarded, bool limited)
+    {
+        await StartAsync(new RequestLimits { PerAddressPerSecond = 1, PerAddressBurst = 2 },
+            proxies: proxy is null ? null : [IPAddress.Parse(proxy)]);
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 8; i++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, server!.PageAddress("counted.php"))
+            {
+                Content = new FormUrlEncodedContent([new("id", "H" + i)]),
+            };
+            request.Headers.Add("X-Forwarded-For", forwarded);
+            using var response = await http.SendAsync(request);
+            statuses.Add(response.StatusCode);
+        }
+        if (limited) Assert.InRange(statuses.Count(s => s == HttpStatusCode.OK), 1, 3);
+        else Assert.All(statuses, s => Assert.Equal(HttpStatusCode.OK, s));
     }
 
     [Fact]

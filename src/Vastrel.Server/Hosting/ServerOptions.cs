@@ -24,6 +24,14 @@ public sealed class ServerOptions
     /// <summary>How many connections the server holds, from whom, and for how long.</summary>
     public ConnectionLimits Connections { get; init; } = new();
 
+    /// <summary>
+    /// The reverse proxies whose X-Forwarded-For header names the client. A request that comes
+    /// straight from one of these addresses counts against the address the header names (the
+    /// nearest hop only); from anywhere else the header is ignored, so a client cannot choose the
+    /// address its limits are counted on. Empty by default: nothing forwarded is believed.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+
     /// <summary>How many requests one address and one hero may send (HTTP 429 past them).</summary>
     public RequestLimits Requests { get; init; } = new();
 

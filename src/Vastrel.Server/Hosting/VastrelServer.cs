@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -161,6 +162,8 @@ public static class VastrelServer
                 new CreationQuota(options.Creations), RequestLimiting.PerHero(options.Requests));
             if (postgres is not null) log.LogInformation("The world is in {Database}", postgres.Display);
 
+            // The client's own address first, for every limit and quota after it.
+            if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
             // Before anything else, so a flood from one address costs no more than its refusals.
             RequestLimiting.Use(app);
             if (https)
@@ -197,6 +200,24 @@ public static class VastrelServer
             certificate?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// X-Forwarded-For believed from exactly these proxies: the framework's defaults (loopback)
+    /// are dropped, so a server not told of a proxy on its own machine trusts none there either.
+    /// </summary>
+    static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<System.Net.IPAddress> proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        forwarded.KnownIPNetworks.Clear();
+        forwarded.KnownProxies.Clear();
+        foreach (var p in proxies)
+        {
+            forwarded.KnownProxies.Add(p);
+            // A dual-stack socket reports an IPv4 peer as ::ffff:a.b.c.d.
+            if (p.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) forwarded.KnownProxies.Add(p.MapToIPv6());
+        }
+        return forwarded;
     }
 
     /// <summary>How long a client that saw the server over TLS refuses plain HTTP to it.</summary>
