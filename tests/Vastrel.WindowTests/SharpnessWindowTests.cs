@@ -46,8 +46,10 @@ public class SharpnessWindowTests(ITestOutputHelper output)
             Assert.Equal(2f, host.Assets.ArtScale);
 
             // The same large window with the glyphs and the art of the small one, stretched: what the measure must catch.
-            host.Fonts.RasterScale = 1f;
+            // The art first: the host leaves it be while the glyphs' scale still matches the window.
             host.Assets.ArtScale = 1f;
+            do host.RunFrame(); while (host.Assets.ArtPending);
+            host.Fonts.RasterScale = 1f;
             host.RunFrame();
             var stretchedShot = Path.Combine(shots, "sharp-2560x1440-stretched.png");
             Assert.True(window.SaveScreenshot(stretchedShot));
@@ -83,6 +85,7 @@ public class SharpnessWindowTests(ITestOutputHelper output)
         // Past the moment the host waits before it rasterizes for a new scale.
         double since = host.Time.UnscaledTime;
         player.RunUntil(() => host.Time.UnscaledTime - since > GameHost.RasterSettleSeconds + 0.2, "the glyphs for the new size");
+        player.RunUntil(() => !host.Assets.ArtPending, "the art for the new size");
         player.Frames(3);
         Assert.True(window.SaveScreenshot(path));
         var image = Load(path);

@@ -122,6 +122,7 @@ public sealed class GameHost : IDisposable
         backend.PollInput(raw);
         Canvas = CanvasTransform.Fit(Options.CanvasSize, backend.WindowSize);
         FollowWindowScale();
+        Assets.Update();
         Input.Apply(raw, Canvas);
         if (Input.WasPressed(Key.F11)) backend.ToggleFullscreen();
         if (Input.WasPressed(Key.F3)) FpsDisplay.Visible = !FpsDisplay.Visible;

@@ -45,7 +45,9 @@ public sealed class AssetCache : IDisposable
     /// Window pixels per canvas pixel, as the host last settled it. From <see cref="HighResolutionFrom"/>
     /// up, pictures that have a variant at twice their size are loaded from it; a change across that
     /// line gives the textures already loaded their other variant in place, so every sprite made
-    /// from them keeps working. Art without a variant, and the headless backend, stay as they are.
+    /// from them keeps working. The other variants are read on worker threads and go to the GPU
+    /// one a frame (<see cref="Update"/>), so the change does not stall a frame. Art without a
+    /// variant, and the headless backend, stay as they are.
     /// </summary>
     public float ArtScale
     {
@@ -56,20 +58,43 @@ public sealed class AssetCache : IDisposable
             int tier = value >= HighResolutionFrom ? 2 : 1;
             if (tier == artTier) return;
             artTier = tier;
+            // Pictures still being read for the tier left behind are dropped when they arrive.
+            swaps.Clear();
             foreach (var (name, tex) in textures)
             {
                 if (tex is null || !texturePaths.TryGetValue(tex, out var loaded)) continue;
                 var (path, scale) = FindArt(name);
                 if (path is null || (path == loaded.Path && scale == loaded.Scale)) continue;
-                var img = Decode(path);
-                // A variant of another size than the picture (a stale build) is not used.
-                if (img.Width != tex.Width * scale || img.Height != tex.Height * scale) continue;
-                graphics.ReplaceArtPixels(tex, img.Data, scale);
-                texturePaths[tex] = (path, scale);
+                swaps.Add(new Swap(tex, path, scale, Task.Run(() => Decode(path))));
             }
         }
     }
     float artScale = 1f;
+
+    readonly record struct Swap(ITexture Texture, string Path, int Scale, Task<ImageResult> Pixels);
+    readonly List<Swap> swaps = new();
+
+    /// <summary>Whether textures are still waiting for their variant after a change of <see cref="ArtScale"/>.</summary>
+    public bool ArtPending => swaps.Count > 0;
+
+    /// <summary>Once a frame, on the thread that draws: gives one texture whose other variant has been read its pixels.</summary>
+    public void Update()
+    {
+        for (int i = 0; i < swaps.Count; i++)
+        {
+            var swap = swaps[i];
+            if (!swap.Pixels.IsCompleted) continue;
+            swaps.RemoveAt(i);
+            if (!swap.Pixels.IsCompletedSuccessfully) { Missing?.Invoke(swap.Path); return; }
+            var img = swap.Pixels.Result;
+            var tex = swap.Texture;
+            // A variant of another size than the picture (a stale build) is not used.
+            if (img.Width != tex.Width * swap.Scale || img.Height != tex.Height * swap.Scale) return;
+            graphics.ReplaceArtPixels(tex, img.Data, swap.Scale);
+            texturePaths[tex] = (swap.Path, swap.Scale);
+            return;
+        }
+    }
 
     public ITexture? GetTexture(string name)
     {
@@ -209,6 +234,7 @@ public sealed class AssetCache : IDisposable
         foreach (var t in textures.Values) t?.Dispose();
         foreach (var c in clips.Values) c?.Handle.Dispose();
         textures.Clear();
+        swaps.Clear();
         clips.Clear();
         sprites.Clear();
         atlases.Clear();

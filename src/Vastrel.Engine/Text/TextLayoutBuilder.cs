@@ -344,7 +344,7 @@ internal sealed class TextLayoutBuilder : IDisposable
         {
             Rune.DecodeFromUtf16(text.AsSpan(i, pe - i), out var rune, out int len);
             while (span + 1 < spans.Length && spans[span].End <= i) span++;
-            var s = spans[span];
+            ref readonly var s = ref spans[span];
             if (GlyphAtlas.IsSymbolRange(rune.Value) && atlas.HasSymbol(rune.Value))
             {
                 // A symbol is a run of its own, placed by the atlas rather than shaped.
