@@ -659,7 +659,7 @@ internal sealed class TextLayoutBuilder : IDisposable
                     if (!ag.IsEmpty)
                     {
                         if (spans[span].Start > g.Cluster || spans[span].End <= g.Cluster) span = SpanAt(g.Cluster);
-                        var s = spans[span];
+                        ref readonly var s = ref spans[span];
                         pending.Add(new PendingQuad
                         {
                             Line = lineIndex, PenX = pen + g.OffsetX, OffsetY = g.OffsetY, Glyph = ag,
