@@ -2,14 +2,16 @@ using System.Diagnostics;
 using System.Numerics;
 using Vastrel.Engine.Core;
 using Vastrel.Engine.RaylibBackend;
+using Vastrel.Engine.Resources;
 
 namespace Vastrel.Bench;
 
 /// <summary>
 /// The hub's frame in a window of 1280×720 and of 2560×1440, where glyphs are rasterized at twice
-/// the size and pictures are sampled from their reduced copies: the village and the equipment and
-/// bag place at both sizes, and the one frame in which every label's glyphs are rasterized again
-/// for the new scale.
+/// the size and the art that has one is shown in its variant drawn at twice the size (sampled from
+/// reduced copies): the village and the equipment and bag place at both sizes, the one frame in
+/// which every label's glyphs are rasterized again for the new scale, and the frames that take in
+/// the art's other variant.
 /// </summary>
 internal static class SizeBench
 {
@@ -24,9 +26,11 @@ internal static class SizeBench
         string Place(string place, int w, int h)
         {
             double rescale = Resize(host, window, w, h);
+            var (artFrames, artLongest) = ArtComesIn(host);
             var times = HubBench.FrameTimes(host);
-            Console.WriteLine($"sizes: {place} at {w}x{h} (glyphs at {host.Fonts.RasterScale:0.##}x, {host.Fonts.Atlas.PageCount} atlas pages of {host.Fonts.Atlas.PageSize}): {times}");
+            Console.WriteLine($"sizes: {place} at {w}x{h} (glyphs at {host.Fonts.RasterScale:0.##}x, art at {(host.Assets.ArtScale >= AssetCache.HighResolutionFrom ? 2 : 1)}x, {host.Fonts.Atlas.PageCount} atlas pages of {host.Fonts.Atlas.PageSize}): {times}");
             if (rescale > 0) Console.WriteLine($"sizes: {place} at {w}x{h}: the frame that rasterized its glyphs again took {rescale:0.000} ms of main-thread CPU");
+            if (artFrames > 0) Console.WriteLine($"sizes: {place} at {w}x{h}: the art's other variant came in over {artFrames} frames, the longest {artLongest:0.000} ms of main-thread CPU");
             return times.ToString();
         }
         Place("village", 1280, 720);
@@ -35,6 +39,22 @@ internal static class SizeBench
         hands.RunUntil(() => hub.IsPlayerInfo() && !hub.DimPanel.ActiveSelf, "the equipment screen");
         Place("equipment and bag", 2560, 1440);
         Place("equipment and bag", 1280, 720);
+    }
+
+    /// <summary>Runs frames until the art of the new scale is on the GPU: how many it took and the most CPU one of them spent.</summary>
+    static (int Frames, double Longest) ArtComesIn(GameHost host)
+    {
+        int frames = 0;
+        double longest = 0;
+        var until = Stopwatch.StartNew();
+        while (host.Assets.ArtPending && until.Elapsed.TotalSeconds < 20)
+        {
+            double c0 = HubBench.ThreadCpuMs();
+            host.RunFrame();
+            longest = Math.Max(longest, HubBench.ThreadCpuMs() - c0);
+            frames++;
+        }
+        return (frames, longest);
     }
 
     /// <summary>Sets the window's size and waits for the glyphs of its scale; the CPU of the frame that made them, or 0 when none was needed.</summary>

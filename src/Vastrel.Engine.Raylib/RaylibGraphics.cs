@@ -42,15 +42,38 @@ internal sealed class RaylibGraphics : IGraphics
         return new RaylibTexture(tex, this);
     }
 
-    public ITexture CreateArtTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    public ITexture CreateArtTexture(int width, int height, ReadOnlySpan<byte> rgba, int pixelScale = 1)
     {
-        var texture = (RaylibTexture)CreateTexture(width, height, rgba, smooth: true);
-        var t = texture.Texture;
+        var texture = new RaylibTexture(UploadArt(width * pixelScale, height * pixelScale, rgba), this, width, height);
+        LiveTextures++;
+        return texture;
+    }
+
+    public void ReplaceArtPixels(ITexture texture, ReadOnlySpan<byte> rgba, int pixelScale)
+    {
+        var t = (RaylibTexture)texture;
+        if (t.Texture.Id == 0) return;
+        var old = t.Texture;
+        t.Swap(UploadArt(t.Width * pixelScale, t.Height * pixelScale, rgba));
+        LiveTextureBytes -= (long)old.Width * old.Height * 4;
+        Raylib.UnloadTexture(old);
+    }
+
+    unsafe Texture2D UploadArt(int pixelWidth, int pixelHeight, ReadOnlySpan<byte> rgba)
+    {
+        var pixels = rgba.Length >= pixelWidth * pixelHeight * 4 ? rgba : new byte[pixelWidth * pixelHeight * 4];
+        Texture2D t;
+        fixed (byte* p = pixels)
+        {
+            var img = new Image { Data = p, Width = pixelWidth, Height = pixelHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(img);
+        }
         Raylib.GenTextureMipmaps(ref t);
         // Trilinear: bilinear within the two nearest reductions and a blend between them.
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        return new RaylibTexture(t);
+        LiveTextureBytes += (long)pixelWidth * pixelHeight * 4;
+        return t;
     }
 
     public unsafe void UpdateTexture(ITexture texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
@@ -62,8 +85,8 @@ internal sealed class RaylibGraphics : IGraphics
 
     public void DrawTexture(ITexture texture, RectF src, in Matrix3x2 transform, Vector2 dstSize, Color tint)
     {
-        var t = ((RaylibTexture)texture).Texture;
-        float iw = 1f / t.Width, ih = 1f / t.Height;
+        // Texture coordinates count in the picture's units, whatever its resolution on the GPU.
+        float iw = 1f / texture.Width, ih = 1f / texture.Height;
         float u0 = src.X * iw, v0 = src.Y * ih, u1 = src.Right * iw, v1 = src.Bottom * ih;
         DrawQuad(texture,
             Vector2.Transform(Vector2.Zero, transform), Vector2.Transform(new Vector2(dstSize.X, 0), transform),
@@ -133,11 +156,27 @@ internal sealed class RaylibGraphics : IGraphics
     }
 }
 
-internal sealed class RaylibTexture(Texture2D texture, RaylibGraphics? owner = null) : ITexture
+/// <summary>
+/// A GPU texture and its size in units: the same as its pixels, except for art uploaded at a
+/// higher resolution, whose units stay those of the picture at its designed size.
+/// </summary>
+internal sealed class RaylibTexture : ITexture
 {
-    public Texture2D Texture { get; private set; } = texture;
-    public int Width => Texture.Width;
-    public int Height => Texture.Height;
+    readonly RaylibGraphics? owner;
+
+    public RaylibTexture(Texture2D texture, RaylibGraphics? owner = null, int width = 0, int height = 0)
+    {
+        Texture = texture;
+        this.owner = owner;
+        Width = width > 0 ? width : texture.Width;
+        Height = height > 0 ? height : texture.Height;
+    }
+
+    public Texture2D Texture { get; private set; }
+    public int Width { get; }
+    public int Height { get; }
+
+    internal void Swap(Texture2D texture) => Texture = texture;
 
     public void Dispose()
     {

@@ -11,6 +11,8 @@ using Vastrel.ArtGen.World;
 //   contact OUTDIR [RESOURCES]   write the contact sheets of every part into OUTDIR
 //   zoom OUTDIR FROM COUNT   write items_zoom.png, item pictures FROM.. at double size, for close review
 //   list                     print which item each picture index shows
+//   hires [RESOURCES] [JOBS] draw the pictures that have a 2× variant again at 2× (NAME@2x.png); the build runs this
+//   hires-check [NAME]       draw them at 1× and 2× and compare (a step that ignores the scale shows up)
 var command = args.Length > 0 ? args[0] : "all";
 switch (command)
 {
@@ -62,12 +64,21 @@ switch (command)
         Console.WriteLine($"wrote {file}");
         return 0;
     }
+    case "hires":
+    {
+        var root = args.Length > 1 ? args[1] : DefaultResources();
+        int jobs = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3;
+        Vastrel.ArtGen.HiRes.WriteAll(root, jobs);
+        return 0;
+    }
+    case "hires-check":
+        return Vastrel.ArtGen.HiRes.Check(args.Length > 1 ? args[1] : null);
     case "list":
         foreach (var item in ItemCatalog.All)
             Console.WriteLine($"{item.Index,2}  {item.Kind,-10} type {item.Type,2}  grade {item.Grade}  {item.Name}");
         return 0;
     default:
-        Console.Error.WriteLine("usage: Vastrel.ArtGen [all|items|grades|ui|icon|world|characters|sounds] [RESOURCES] | contact OUTDIR [RESOURCES] | zoom OUTDIR FROM COUNT | list");
+        Console.Error.WriteLine("usage: Vastrel.ArtGen [all|items|grades|ui|icon|world|characters|sounds] [RESOURCES] | hires [RESOURCES] [JOBS] | hires-check [NAME] | contact OUTDIR [RESOURCES] | zoom OUTDIR FROM COUNT | list");
         return 2;
 }
 

@@ -122,6 +122,7 @@ public sealed class GameHost : IDisposable
         backend.PollInput(raw);
         Canvas = CanvasTransform.Fit(Options.CanvasSize, backend.WindowSize);
         FollowWindowScale();
+        Assets.Update();
         Input.Apply(raw, Canvas);
         if (Input.WasPressed(Key.F11)) backend.ToggleFullscreen();
         if (Input.WasPressed(Key.F3)) FpsDisplay.Visible = !FpsDisplay.Visible;
@@ -176,6 +177,7 @@ public sealed class GameHost : IDisposable
 
     // Glyphs follow the window's scale. While the window is being dragged to a new size the old
     // glyphs are stretched; once the size has held a moment they are rasterized afresh, once.
+    // Art with a variant at twice its size changes to it (or back) at the same moment.
     void FollowWindowScale()
     {
         float scale = Math.Clamp(Canvas.Scale, GlyphAtlas.MinScale, GlyphAtlas.MaxScale);
@@ -183,6 +185,7 @@ public sealed class GameHost : IDisposable
         {
             rasterScaleSet = true;
             Fonts.RasterScale = scale;
+            Assets.ArtScale = scale;
             return;
         }
         if (MathF.Abs(scale - Fonts.RasterScale) < 1e-3f) { pendingScale = float.NaN; return; }
@@ -195,6 +198,7 @@ public sealed class GameHost : IDisposable
         }
         if (now - pendingSince < RasterSettleSeconds) return;
         Fonts.RasterScale = scale;
+        Assets.ArtScale = scale;
         pendingScale = float.NaN;
     }
 

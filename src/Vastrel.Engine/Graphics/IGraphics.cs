@@ -22,9 +22,21 @@ public interface IGraphics
     /// <summary>
     /// A texture for pictures that may be drawn smaller than they are (art made at twice the canvas
     /// size, a small window): it keeps reduced copies and samples between them, so a picture drawn
-    /// small stays smooth instead of sparkling. Its pixels are not updated afterwards.
+    /// small stays smooth instead of sparkling. Its pixels are not updated afterwards, except
+    /// whole by <see cref="ReplaceArtPixels"/>.
     /// </summary>
-    ITexture CreateArtTexture(int width, int height, ReadOnlySpan<byte> rgba) => CreateTexture(width, height, rgba, smooth: true);
+    /// <param name="width">Size of the picture in its own units: what sprite rectangles and
+    /// <see cref="ITexture.Width"/> count in.</param>
+    /// <param name="pixelScale">Pixels per unit in <paramref name="rgba"/>: 2 for a picture drawn
+    /// at twice its size for large windows, which then holds (width × 2) × (height × 2) pixels.</param>
+    ITexture CreateArtTexture(int width, int height, ReadOnlySpan<byte> rgba, int pixelScale = 1) => CreateTexture(width, height, rgba, smooth: true);
+
+    /// <summary>
+    /// Gives an art texture the same picture at another resolution (<paramref name="pixelScale"/>
+    /// pixels per unit, its size in units unchanged), so sprites and everything drawn with it stay
+    /// as they are. A backend without pixels ignores it.
+    /// </summary>
+    void ReplaceArtPixels(ITexture texture, ReadOnlySpan<byte> rgba, int pixelScale) { }
 
     /// <summary>Replaces a sub-rectangle of a texture with tightly packed RGBA8 pixels.</summary>
     void UpdateTexture(ITexture texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba);

@@ -20,7 +20,14 @@ public sealed class AssetCache : IDisposable
     readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
     readonly Dictionary<string, Dictionary<string, Sprite>?> atlases = new(StringComparer.Ordinal);
     readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
-    readonly Dictionary<ITexture, string> texturePaths = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ITexture, (string Path, int Scale)> texturePaths = new(ReferenceEqualityComparer.Instance);
+    int artTier = 1;
+
+    /// <summary>The suffix of an image resource drawn at twice its size ("Backgrounds/village@2x").</summary>
+    public const string HighResolutionSuffix = "@2x";
+
+    /// <summary>The window scale from which art with a variant at twice its size is shown in that variant.</summary>
+    public const float HighResolutionFrom = 1.5f;
 
     public AssetCache(ResourceLibrary resources, IGraphics graphics, IAudioDevice audio)
     {
@@ -34,39 +41,120 @@ public sealed class AssetCache : IDisposable
     /// <summary>Raised once for every asset name that could not be found, so a missing file is noticed but never fatal.</summary>
     public event Action<string>? Missing;
 
+    /// <summary>
+    /// Window pixels per canvas pixel, as the host last settled it. From <see cref="HighResolutionFrom"/>
+    /// up, pictures that have a variant at twice their size are loaded from it; a change across that
+    /// line gives the textures already loaded their other variant in place, so every sprite made
+    /// from them keeps working. The other variants are read on worker threads and go to the GPU
+    /// one a frame (<see cref="Update"/>), so the change does not stall a frame. Art without a
+    /// variant, and the headless backend, stay as they are.
+    /// </summary>
+    public float ArtScale
+    {
+        get => artScale;
+        set
+        {
+            artScale = value;
+            int tier = value >= HighResolutionFrom ? 2 : 1;
+            if (tier == artTier) return;
+            artTier = tier;
+            // Pictures still being read for the tier left behind are dropped when they arrive.
+            swaps.Clear();
+            foreach (var (name, tex) in textures)
+            {
+                if (tex is null || !texturePaths.TryGetValue(tex, out var loaded)) continue;
+                var (path, scale) = FindArt(name);
+                if (path is null || (path == loaded.Path && scale == loaded.Scale)) continue;
+                swaps.Add(new Swap(tex, path, scale, Task.Run(() => Decode(path))));
+            }
+        }
+    }
+    float artScale = 1f;
+
+    readonly record struct Swap(ITexture Texture, string Path, int Scale, Task<ImageResult> Pixels);
+    readonly List<Swap> swaps = new();
+
+    /// <summary>Whether textures are still waiting for their variant after a change of <see cref="ArtScale"/>.</summary>
+    public bool ArtPending => swaps.Count > 0;
+
+    /// <summary>Once a frame, on the thread that draws: gives one texture whose other variant has been read its pixels.</summary>
+    public void Update()
+    {
+        for (int i = 0; i < swaps.Count; i++)
+        {
+            var swap = swaps[i];
+            if (!swap.Pixels.IsCompleted) continue;
+            swaps.RemoveAt(i);
+            if (!swap.Pixels.IsCompletedSuccessfully) { Missing?.Invoke(swap.Path); return; }
+            var img = swap.Pixels.Result;
+            var tex = swap.Texture;
+            // A variant of another size than the picture (a stale build) is not used.
+            if (img.Width != tex.Width * swap.Scale || img.Height != tex.Height * swap.Scale) return;
+            graphics.ReplaceArtPixels(tex, img.Data, swap.Scale);
+            texturePaths[tex] = (swap.Path, swap.Scale);
+            return;
+        }
+    }
+
     public ITexture? GetTexture(string name)
     {
         if (textures.TryGetValue(name, out var t)) return t;
         t = null;
-        var path = resources.FindImage(name);
+        var (path, scale) = FindArt(name);
         if (path is not null)
         {
-            var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-            t = graphics.CreateArtTexture(img.Width, img.Height, img.Data);
-            texturePaths[t] = path;
+            var img = Decode(path);
+            t = graphics.CreateArtTexture(img.Width / scale, img.Height / scale, img.Data, scale);
+            texturePaths[t] = (path, scale);
         }
         else Missing?.Invoke(name);
         textures[name] = t;
         return t;
     }
 
+    // The file for a picture at the current tier, and its pixels per unit. A variant at twice the
+    // size counts only when it is exactly twice the picture it stands for.
+    (string? Path, int Scale) FindArt(string name)
+    {
+        var path = resources.FindImage(name);
+        if (artTier < 2 || path is null) return (path, 1);
+        var hi = resources.FindImage(name + HighResolutionSuffix);
+        if (hi is null) return (path, 1);
+        var (w, h) = Size(path);
+        var (hw, hh) = Size(hi);
+        return hw == 2 * w && hh == 2 * h && w > 0 ? (hi, 2) : (path, 1);
+    }
+
+    static (int Width, int Height) Size(string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            var info = ImageInfo.FromStream(stream);
+            return info is { } i ? (i.Width, i.Height) : (0, 0);
+        }
+        catch (IOException) { return (0, 0); }
+    }
+
+    static ImageResult Decode(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+
     /// <summary>An image resource's pixels (RGBA8, top row first), read afresh; null when there is none.</summary>
     public (int Width, int Height, byte[] Rgba)? LoadPixels(string name)
     {
         var path = resources.FindImage(name);
         if (path is null) return null;
-        var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        var img = Decode(path);
         return (img.Width, img.Height, img.Data);
     }
 
     /// <summary>A white copy of a loaded texture with its alpha kept (outlines are drawn with it).</summary>
     public ITexture? MakeSilhouette(ITexture tex)
     {
-        if (!texturePaths.TryGetValue(tex, out var path)) return null;
-        var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        if (!texturePaths.TryGetValue(tex, out var loaded)) return null;
+        var img = Decode(loaded.Path);
         var px = img.Data;
         for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; }
-        return graphics.CreateArtTexture(img.Width, img.Height, px);
+        return graphics.CreateArtTexture(img.Width / loaded.Scale, img.Height / loaded.Scale, px, loaded.Scale);
     }
 
     /// <summary>Adds a texture made elsewhere (generated at run time) under a name.</summary>
@@ -146,6 +234,7 @@ public sealed class AssetCache : IDisposable
         foreach (var t in textures.Values) t?.Dispose();
         foreach (var c in clips.Values) c?.Handle.Dispose();
         textures.Clear();
+        swaps.Clear();
         clips.Clear();
         sprites.Clear();
         atlases.Clear();

@@ -208,6 +208,92 @@ public sealed unsafe class FontFace
         }
     }
 
+    /// <summary>The characters numbers are written with: digits and the signs around and between them.</summary>
+    const string NumberChars = "0123456789+-.,:%/";
+
+    // Each number character's glyph and advance shaped alone, or null when the face shapes some
+    // character or pair of them otherwise than as their glyphs side by side.
+    (uint Glyph, int Advance)[]? numberGlyphs;
+    bool numbersChecked;
+
+    /// <summary>
+    /// Shapes a word made only of <see cref="NumberChars"/> from each character's glyph, without
+    /// HarfBuzz, when that is what HarfBuzz gives for this face: checked once, on every character
+    /// and every pair of them (kerning, ligatures or contextual forms show up in a pair). Numbers
+    /// change from frame to frame (damage, gold, timers), so caching their shapes does not help.
+    /// </summary>
+    internal bool TryShapeNumber(ReadOnlySpan<char> word, ShapedRun into)
+    {
+        if (word.Length == 0) return false;
+        var table = NumberGlyphs;
+        if (table is null) return false;
+        into.EnsureCapacity(word.Length);
+        for (int k = 0; k < word.Length; k++)
+        {
+            int i = NumberChars.IndexOf(word[k]);
+            if (i < 0) return false;
+            into.Glyphs[k] = table[i].Glyph;
+            into.Clusters[k] = k;
+            into.Advances[k] = table[i].Advance;
+            into.OffsetsX[k] = 0;
+            into.OffsetsY[k] = 0;
+        }
+        into.Length = word.Length;
+        return true;
+    }
+
+    (uint Glyph, int Advance)[]? NumberGlyphs
+    {
+        get
+        {
+            if (!numbersChecked)
+            {
+                numbersChecked = true;
+                numberGlyphs = CheckNumbers();
+            }
+            return numberGlyphs;
+        }
+    }
+
+    (uint Glyph, int Advance)[]? CheckNumbers()
+    {
+        using var buffer = new HarfBuzzSharp.Buffer();
+        Span<char> pair = stackalloc char[2];
+        var single = new (uint Glyph, int Advance)[NumberChars.Length];
+        for (int i = 0; i < NumberChars.Length; i++)
+        {
+            var (infos, positions) = ShapeForCheck(buffer, NumberChars.AsSpan(i, 1));
+            if (infos.Length != 1 || infos[0].Codepoint == 0 || positions[0].XOffset != 0 || positions[0].YOffset != 0) return null;
+            single[i] = (infos[0].Codepoint, positions[0].XAdvance);
+        }
+        for (int a = 0; a < NumberChars.Length; a++)
+            for (int b = 0; b < NumberChars.Length; b++)
+            {
+                pair[0] = NumberChars[a];
+                pair[1] = NumberChars[b];
+                var (infos, positions) = ShapeForCheck(buffer, pair);
+                if (infos.Length != 2) return null;
+                for (int k = 0; k < 2; k++)
+                {
+                    var expected = single[k == 0 ? a : b];
+                    if (infos[k].Codepoint != expected.Glyph || infos[k].Cluster != k || positions[k].XAdvance != expected.Advance
+                        || positions[k].XOffset != 0 || positions[k].YOffset != 0) return null;
+                }
+            }
+        return single;
+    }
+
+    // The way the layout shapes a word alone.
+    (GlyphInfo[] Infos, GlyphPosition[] Positions) ShapeForCheck(HarfBuzzSharp.Buffer buffer, ReadOnlySpan<char> text)
+    {
+        buffer.ClearContents();
+        buffer.AddUtf16(text);
+        if (ShapingLanguage is { } lang) buffer.Language = lang;
+        buffer.GuessSegmentProperties();
+        hbFont.Shape(buffer);
+        return (buffer.GetGlyphInfoSpan().ToArray(), buffer.GetGlyphPositionSpan().ToArray());
+    }
+
     internal Dictionary<string, ShapedRun>.AlternateLookup<ReadOnlySpan<char>> ShapedRunsBySpan =>
         shapedRunsBySpan ??= ShapedRuns.GetAlternateLookup<ReadOnlySpan<char>>();
 

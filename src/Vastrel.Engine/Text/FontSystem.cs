@@ -13,7 +13,19 @@ namespace Vastrel.Engine.Text;
 /// </summary>
 public sealed class FontSystem : IDisposable
 {
-    readonly record struct LayoutKey(string Text, TextStyle Style);
+    // The hash is worked out once: a layout that leaves the trial list is removed by its key, and
+    // hashing its text again would cost as much as the look-up did.
+    readonly struct LayoutKey(string text, TextStyle style) : IEquatable<LayoutKey>
+    {
+        readonly int hash = HashCode.Combine(text, style);
+
+        public string Text { get; } = text;
+        public TextStyle Style { get; } = style;
+
+        public bool Equals(LayoutKey other) => hash == other.hash && string.Equals(Text, other.Text) && Style.Equals(other.Style);
+        public override bool Equals(object? obj) => obj is LayoutKey k && Equals(k);
+        public override int GetHashCode() => hash;
+    }
 
     readonly bool ownsLibrary;
     readonly TextLayoutBuilder builder;

@@ -122,13 +122,19 @@ public sealed class RichText
     {
         var one = new RichSpan(0, 0, color, size, bold, italic);
         // Clean text is its own result: no copy.
-        if (text.AsSpan().IndexOfAny('\r', '\t') < 0 && text.IsNormalized())
+        if (text.AsSpan().IndexOfAny('\r', '\t') < 0 && IsNfc(text))
             return new RichText(text, text.Length == 0 ? [] : [one with { Length = text.Length }]);
         var builder = reusable ??= new Builder();
         builder.Reset(text.Length);
         builder.Append(text, 0, text.Length, one);
         return builder.Build(text);
     }
+
+    /// <summary>
+    /// Whether the text is in NFC. Nothing below U+0300 decomposes or combines, so text of those
+    /// characters only (most of the game's) is answered without asking ICU.
+    /// </summary>
+    static bool IsNfc(ReadOnlySpan<char> text) => text.IndexOfAnyInRange('\u0300', '\uFFFF') < 0 || text.IsNormalized();
 
     /// <summary>Reads "&lt;name&gt;", "&lt;/name&gt;" or "&lt;name=value&gt;" at <paramref name="start"/>; empty value when there is none.</summary>
     static bool TryReadTag(string s, int start, out int end, out ReadOnlySpan<char> name, out ReadOnlySpan<char> value, out bool closing)
@@ -198,7 +204,7 @@ public sealed class RichText
             this.source = source;
             var piece = source.AsSpan(start, length);
             int from = text.Length;
-            if (piece.IndexOfAny('\r', '\t') < 0 && piece.IsNormalized())
+            if (piece.IndexOfAny('\r', '\t') < 0 && IsNfc(piece))
             {
                 // Whether the result is the source as it stands, so no new string is needed.
                 if (from != start) copied = true;

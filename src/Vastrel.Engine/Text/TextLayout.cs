@@ -21,28 +21,28 @@ public readonly record struct GlyphQuad(
 public readonly record struct TextLine(int Start, int Length, float X, float Y, float Width, float Height, float Baseline);
 
 /// <summary>
-/// Where a glyph sits before it is put on the pixel grid: pen and baseline in canvas pixels,
-/// the shaper's vertical offset, and the size key of the glyph in canvas pixels.
-/// </summary>
-internal readonly record struct GlyphOrigin(float PenX, float Baseline, float OffsetY, int SizeKey, bool Symbol);
-
-/// <summary>
 /// Text shaped, wrapped and placed, ready to draw any number of times. Its text, lines and size
 /// never change; cached by <see cref="FontSystem.Layout"/> so asking again for the same text and
 /// style costs a lookup. When the atlas starts over for another window scale, the glyphs are
-/// placed again (once) the next time they are asked for.
+/// placed again (once) the next time they are asked for: the text is laid out anew, which gives
+/// the same lines, and its glyphs are taken from it. That is rare, so a layout keeps only its
+/// source for it rather than where each glyph stood before rounding.
 /// </summary>
 public sealed class TextLayout
 {
-    readonly GlyphQuad[] quads;
-    readonly GlyphOrigin[] origins;
+    GlyphQuad[] quads;
     readonly TextLine[] lines;
+    readonly TextLayoutBuilder builder;
+    readonly string source;
+    readonly FaceChains chains;
     int generation;
 
-    internal TextLayout(GlyphAtlas atlas, string text, TextStyle style, GlyphQuad[] quads, GlyphOrigin[] origins, TextLine[] lines,
-        Vector2 size, RectF bounds, int glyphCount, int missingGlyphCount)
+    internal TextLayout(TextLayoutBuilder builder, string source, FaceChains chains, GlyphAtlas atlas, string text, TextStyle style,
+        GlyphQuad[] quads, TextLine[] lines, Vector2 size, RectF bounds, int glyphCount, int missingGlyphCount)
     {
-        this.origins = origins;
+        this.builder = builder;
+        this.source = source;
+        this.chains = chains;
         generation = atlas.Generation;
         Atlas = atlas;
         Text = text;
@@ -74,14 +74,9 @@ public sealed class TextLayout
 
     void Replace()
     {
-        generation = Atlas.Generation;
-        for (int i = 0; i < quads.Length; i++)
-        {
-            ref readonly var o = ref origins[i];
-            var q = quads[i];
-            var glyph = GlyphPlacement.Find(Atlas, q.Face, q.GlyphId, o);
-            quads[i] = GlyphPlacement.Place(Atlas.RasterScale, o, glyph, q.Face, q.GlyphId, q.Color, q.Slant);
-        }
+        var fresh = builder.Build(source, Style, chains);
+        quads = fresh.quads;
+        generation = fresh.generation;
     }
 
     public ReadOnlySpan<TextLine> Lines => lines;
@@ -101,24 +96,18 @@ public sealed class TextLayout
     public int MissingGlyphCount { get; }
 }
 
-/// <summary>Puts glyphs on the window's pixel grid: what a layout and a re-placed layout share.</summary>
+/// <summary>Puts glyphs on the window's pixel grid.</summary>
 internal static class GlyphPlacement
 {
-    public static AtlasGlyph Find(GlyphAtlas atlas, FontFace face, uint glyphId, in GlyphOrigin o)
-    {
-        int key = GlyphAtlas.SizeKey(o.SizeKey / 4f * atlas.RasterScale);
-        return o.Symbol ? atlas.GetSymbol((int)glyphId, key) : atlas.GetGlyph(face, glyphId, key);
-    }
-
     /// <summary>
     /// Pen and baseline round to whole window pixels and the bitmap, rasterized at window size,
     /// is drawn one texel to a pixel: sizes and places come back in canvas pixels.
     /// </summary>
-    public static GlyphQuad Place(float scale, in GlyphOrigin o, AtlasGlyph g, FontFace face, uint glyphId, Color color, float slant)
+    public static GlyphQuad Place(float scale, float penX, float lineBaseline, float offsetY, in AtlasGlyph g, FontFace face, uint glyphId, Color color, float slant)
     {
-        float baseline = MathF.Round(o.Baseline * scale);
-        float x = (MathF.Round(o.PenX * scale) + g.OffsetX) / scale;
-        float y = (baseline - MathF.Round(o.OffsetY * scale) + g.OffsetY) / scale;
+        float baseline = MathF.Round(lineBaseline * scale);
+        float x = (MathF.Round(penX * scale) + g.OffsetX) / scale;
+        float y = (baseline - MathF.Round(offsetY * scale) + g.OffsetY) / scale;
         return new GlyphQuad(g.Page, g.Source, new RectF(x, y, g.Width / scale, g.Height / scale), color, slant, baseline / scale, face, glyphId);
     }
 }

@@ -92,8 +92,6 @@ internal sealed class TextLayoutBuilder : IDisposable
         public bool Italic;
         public FontFace Face;
         public uint GlyphId;
-        public int SizeKey;
-        public bool Symbol;
     }
 
     static readonly UnicodeFunctions Unicode = UnicodeFunctions.Default;
@@ -141,7 +139,7 @@ internal sealed class TextLayoutBuilder : IDisposable
                 start = nl + 1;
             }
         }
-        var layout = Finish(style, maxWidth, y);
+        var layout = Finish(source, chains, style, maxWidth, y);
         text = "";
         spans = [];
         return layout;
@@ -346,7 +344,7 @@ internal sealed class TextLayoutBuilder : IDisposable
         {
             Rune.DecodeFromUtf16(text.AsSpan(i, pe - i), out var rune, out int len);
             while (span + 1 < spans.Length && spans[span].End <= i) span++;
-            var s = spans[span];
+            ref readonly var s = ref spans[span];
             if (GlyphAtlas.IsSymbolRange(rune.Value) && atlas.HasSymbol(rune.Value))
             {
                 // A symbol is a run of its own, placed by the atlas rather than shaped.
@@ -493,6 +491,7 @@ internal sealed class TextLayoutBuilder : IDisposable
     ShapedRun ShapedWordOf(int start, int end, FontFace face)
     {
         var word = text.AsSpan(start, end - start);
+        if (face.TryShapeNumber(word, scratchRun)) return scratchRun;
         if (face.ShapedWordsBySpan.TryGetValue(word, out var known)) return known;
         // As with runs, a word is kept once it comes back: a number seen once is not.
         if (runsSeenOnce.Count >= 4 * ShapedRunLimit) runsSeenOnce.Clear();
@@ -655,17 +654,16 @@ internal sealed class TextLayoutBuilder : IDisposable
                 if (g.Cluster < ls || g.Cluster >= le) continue;
                 if (g.Face is not null)
                 {
-                    int sizeKey = GlyphAtlas.SizeKey(g.Size);
                     int rasterKey = GlyphAtlas.SizeKey(g.Size * atlas.RasterScale);
                     var ag = g.Symbol ? atlas.GetSymbol((int)g.Glyph, rasterKey) : atlas.GetGlyph(g.Face, g.Glyph, rasterKey);
                     if (!ag.IsEmpty)
                     {
                         if (spans[span].Start > g.Cluster || spans[span].End <= g.Cluster) span = SpanAt(g.Cluster);
-                        var s = spans[span];
+                        ref readonly var s = ref spans[span];
                         pending.Add(new PendingQuad
                         {
                             Line = lineIndex, PenX = pen + g.OffsetX, OffsetY = g.OffsetY, Glyph = ag,
-                            Color = s.Color, Italic = s.Italic, Face = g.Face, GlyphId = g.Glyph, SizeKey = sizeKey, Symbol = g.Symbol,
+                            Color = s.Color, Italic = s.Italic, Face = g.Face, GlyphId = g.Glyph,
                         });
                     }
                 }
@@ -674,7 +672,7 @@ internal sealed class TextLayoutBuilder : IDisposable
         }
     }
 
-    TextLayout Finish(in TextStyle style, float maxWidth, float height)
+    TextLayout Finish(string source, FaceChains chains, in TextStyle style, float maxWidth, float height)
     {
         float width = 0;
         foreach (var l in CollectionsMarshal.AsSpan(lines)) width = MathF.Max(width, l.Width);
@@ -704,18 +702,17 @@ internal sealed class TextLayoutBuilder : IDisposable
             maxX = MathF.Max(maxX, dx + l.Width);
         }
 
-        var quads = new GlyphQuad[pending.Count];
-        var origins = new GlyphOrigin[pending.Count];
+        var quads = pending.Count == 0 ? [] : new GlyphQuad[pending.Count];
         float scale = atlas.RasterScale;
+        var all = CollectionsMarshal.AsSpan(pending);
         for (int i = 0; i < quads.Length; i++)
         {
-            var q = pending[i];
-            var line = lineArray[q.Line];
-            var o = origins[i] = new GlyphOrigin(line.X + q.PenX, line.Baseline, q.OffsetY, q.SizeKey, q.Symbol);
-            quads[i] = GlyphPlacement.Place(scale, o, q.Glyph, q.Face, q.GlyphId, q.Color, q.Italic ? ItalicSlant : 0f);
+            ref readonly var q = ref all[i];
+            ref readonly var line = ref lineArray[q.Line];
+            quads[i] = GlyphPlacement.Place(scale, line.X + q.PenX, line.Baseline, q.OffsetY, q.Glyph, q.Face, q.GlyphId, q.Color, q.Italic ? ItalicSlant : 0f);
         }
         var bounds = lineArray.Length == 0 ? default : new RectF(minX, dy, maxX - minX, height);
-        return new TextLayout(atlas, text, style, quads, origins, lineArray, new Vector2(width, height), bounds,
+        return new TextLayout(this, source, chains, atlas, text, style, quads, lineArray, new Vector2(width, height), bounds,
             glyphCount, missingCount);
     }
 

@@ -265,11 +265,13 @@ public class TextLayoutTests(InstalledFonts fonts)
             .SelectMany(code => File.ReadLines(Path.Combine(root.FullName, "src", "Vastrel.Game", "Resources", "Text", $"LData - {code}.csv")).Skip(1))
             .Select(line => line.Split(',')).Where(f => f.Length >= 2).Select(f => f[1])
             .Append("Hero 12 deals 1453 damage · AV Wa To Ty fi fl ffi -- 'quoted' \"double\" 1/2 x² ½")
+            .Append("1,234.50 +12 -3 45% 12:30 3/4 0123456789 7.1.1 --- 11 +-+ %% 1-2 Lv.10 x3")
             .ToList();
         using var apart = fonts.NewSystem();
         using var whole = fonts.NewSystem();
         whole.ShapeWordsApart = false;
         Assert.True(fonts.Library.GetFace(FontRole.Latin)!.SpaceIsInert, "the Latin face's lookups touch the space: words are never shaped apart");
+        Assert.True(fonts.Library.GetFace(FontRole.Latin)!.TryShapeNumber("1,234", new ShapedRun(5)), "numbers are shaped by HarfBuzz in the Latin face");
         int compared = 0;
         foreach (var style in new[] { Style, Style with { MaxWidth = 300 }, Style with { Bold = true, FontSize = 17 } })
             foreach (var t in texts)

@@ -12,50 +12,91 @@ public enum Blend
     DestinationOut,
 }
 
-/// <summary>An RGBA float canvas, stored premultiplied so compositing stays linear and simple.</summary>
+/// <summary>
+/// An RGBA float canvas, stored premultiplied so compositing stays linear and simple.
+/// Pictures are drawn in design units (<see cref="Width"/> × <see cref="Height"/>); a canvas made
+/// inside <see cref="RenderScale"/> holds <see cref="Scale"/> pixels per unit, so the same drawing
+/// code renders its shapes, gradients and effects again at a higher resolution instead of being
+/// enlarged afterwards.
+/// </summary>
 public sealed class Canvas
 {
+    [ThreadStatic] static int ambientScale;
     readonly float[] scratch;
 
-    public Canvas(int width, int height)
+    public Canvas(int width, int height) : this(width, height, CurrentScale) { }
+
+    public Canvas(int width, int height, int scale)
     {
+        if (scale < 1) throw new ArgumentOutOfRangeException(nameof(scale));
         Width = width;
         Height = height;
-        Pixels = new float[width * height * 4];
-        scratch = new float[width * height];
+        Scale = scale;
+        PixelWidth = width * scale;
+        PixelHeight = height * scale;
+        Pixels = new float[PixelWidth * PixelHeight * 4];
+        scratch = new float[PixelWidth * PixelHeight];
     }
 
+    /// <summary>Pixels per design unit of the canvases made on this thread now (1 outside any scope).</summary>
+    public static int CurrentScale => ambientScale == 0 ? 1 : ambientScale;
+
+    /// <summary>Makes every canvas created on this thread until the scope ends hold <paramref name="scale"/> pixels per unit.</summary>
+    public static IDisposable RenderScale(int scale)
+    {
+        if (scale < 1) throw new ArgumentOutOfRangeException(nameof(scale));
+        var scope = new ScaleScope(ambientScale);
+        ambientScale = scale;
+        return scope;
+    }
+
+    sealed class ScaleScope(int previous) : IDisposable
+    {
+        public void Dispose() => ambientScale = previous;
+    }
+
+    /// <summary>Size in design units: what drawing code places its shapes in.</summary>
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Premultiplied R, G, B, A per pixel, row by row.</summary>
+    /// <summary>Pixels per design unit.</summary>
+    public int Scale { get; }
+
+    /// <summary>Size of <see cref="Pixels"/> in pixels (design size times scale).</summary>
+    public int PixelWidth { get; }
+    public int PixelHeight { get; }
+
+    /// <summary>Premultiplied R, G, B, A per pixel, row by row (<see cref="PixelWidth"/> to a row).</summary>
     public float[] Pixels { get; }
 
     public Canvas Fill(Path path, Paint paint, float opacity = 1f, Blend blend = Blend.SourceOver, FillRule rule = FillRule.NonZero)
     {
-        var (row0, row1) = Scanline.Cover(path, scratch, Width, Height, rule);
+        var (row0, row1) = Scanline.Cover(path, scratch, PixelWidth, PixelHeight, rule, Scale);
         ApplyMask(scratch, row0, row1, paint, opacity, blend);
-        Array.Clear(scratch, row0 * Width, (row1 - row0) * Width);
+        Array.Clear(scratch, row0 * PixelWidth, (row1 - row0) * PixelWidth);
         return this;
     }
 
-    /// <summary>Paints through a per-pixel mask (0..1), e.g. a blurred alpha for shadows.</summary>
+    /// <summary>Paints through a per-pixel mask (0..1, one value per pixel), e.g. a blurred alpha for shadows.</summary>
     public Canvas ApplyMask(float[] mask, Paint paint, float opacity = 1f, Blend blend = Blend.SourceOver) =>
-        ApplyMask(mask, 0, Height, paint, opacity, blend);
+        ApplyMask(mask, 0, PixelHeight, paint, opacity, blend);
 
     Canvas ApplyMask(float[] mask, int row0, int row1, Paint paint, float opacity, Blend blend)
     {
         var solid = paint as SolidPaint;
         var px = Pixels;
+        int w = PixelWidth;
+        float unit = 1f / Scale;
         for (int y = row0; y < row1; y++)
         {
-            for (int x = 0; x < Width; x++)
+            for (int x = 0; x < w; x++)
             {
-                int i = y * Width + x;
+                int i = y * w + x;
                 float m = mask[i];
                 if (m <= 0f) continue;
                 if (m > 1f) m = 1f;
-                var c = solid?.Colour ?? paint.At(x + 0.5f, y + 0.5f);
+                // Paints are sampled at the pixel's centre in design units.
+                var c = solid?.Colour ?? paint.At((x + 0.5f) * unit, (y + 0.5f) * unit);
                 float sa = c.A * m * opacity;
                 if (sa <= 0f) continue;
                 Put(px, i * 4, c.R * sa, c.G * sa, c.B * sa, sa, blend);
@@ -64,37 +105,41 @@ public sealed class Canvas
         return this;
     }
 
-    /// <summary>Composites another canvas of any size with its top-left at (dx, dy).</summary>
+    /// <summary>Composites another canvas of any size (and the same scale) with its top-left at (dx, dy) in design units.</summary>
     public Canvas Draw(Canvas src, int dx = 0, int dy = 0, float opacity = 1f, Blend blend = Blend.SourceOver)
     {
+        if (src.Scale != Scale) throw new ArgumentException($"a canvas of scale {src.Scale} drawn onto one of scale {Scale}");
         var sp = src.Pixels;
-        for (int y = 0; y < src.Height; y++)
+        dx *= Scale;
+        dy *= Scale;
+        for (int y = 0; y < src.PixelHeight; y++)
         {
             int ty = y + dy;
-            if (ty < 0 || ty >= Height) continue;
-            for (int x = 0; x < src.Width; x++)
+            if (ty < 0 || ty >= PixelHeight) continue;
+            for (int x = 0; x < src.PixelWidth; x++)
             {
                 int tx = x + dx;
-                if (tx < 0 || tx >= Width) continue;
-                int s = (y * src.Width + x) * 4;
+                if (tx < 0 || tx >= PixelWidth) continue;
+                int s = (y * src.PixelWidth + x) * 4;
                 float sa = sp[s + 3] * opacity;
                 if (sa <= 0f) continue;
-                Put(Pixels, (ty * Width + tx) * 4, sp[s] * opacity, sp[s + 1] * opacity, sp[s + 2] * opacity, sa, blend);
+                Put(Pixels, (ty * PixelWidth + tx) * 4, sp[s] * opacity, sp[s + 1] * opacity, sp[s + 2] * opacity, sa, blend);
             }
         }
         return this;
     }
 
+    /// <summary>The alpha of every pixel (<see cref="PixelWidth"/> to a row).</summary>
     public float[] Alpha()
     {
-        var a = new float[Width * Height];
+        var a = new float[PixelWidth * PixelHeight];
         for (int i = 0; i < a.Length; i++) a[i] = Pixels[i * 4 + 3];
         return a;
     }
 
     public Canvas Clone()
     {
-        var c = new Canvas(Width, Height);
+        var c = new Canvas(Width, Height, Scale);
         Array.Copy(Pixels, c.Pixels, Pixels.Length);
         return c;
     }
@@ -102,8 +147,8 @@ public sealed class Canvas
     /// <summary>Straight-alpha 8-bit RGBA bytes, as image files expect.</summary>
     public byte[] ToRgba8()
     {
-        var bytes = new byte[Width * Height * 4];
-        for (int i = 0; i < Width * Height; i++)
+        var bytes = new byte[PixelWidth * PixelHeight * 4];
+        for (int i = 0; i < PixelWidth * PixelHeight; i++)
         {
             float a = Pixels[i * 4 + 3];
             if (a <= 0f) continue;

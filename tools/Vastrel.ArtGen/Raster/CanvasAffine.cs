@@ -8,15 +8,18 @@ public static class CanvasAffine
     /// <summary>
     /// Composites <paramref name="src"/> over <paramref name="dst"/>, mapping source pixel
     /// coordinates through <paramref name="srcToDst"/>. Used to pose cut-out parts (previews,
-    /// portraits) the way the game's renderer would.
+    /// portraits) the way the game's renderer would. The transform maps design units to design
+    /// units; the canvases' scales turn it into pixels.
     /// </summary>
     public static Canvas DrawTransformed(this Canvas dst, Canvas src, Matrix3x2 srcToDst, float opacity = 1f, Rgba? tint = null)
     {
+        if (src.Scale != 1 || dst.Scale != 1)
+            srcToDst = Matrix3x2.CreateScale(1f / src.Scale) * srcToDst * Matrix3x2.CreateScale(dst.Scale);
         if (!Matrix3x2.Invert(srcToDst, out var inv)) return dst;
         Span<Vector2> corners =
         [
-            Vector2.Transform(new Vector2(0, 0), srcToDst), Vector2.Transform(new Vector2(src.Width, 0), srcToDst),
-            Vector2.Transform(new Vector2(0, src.Height), srcToDst), Vector2.Transform(new Vector2(src.Width, src.Height), srcToDst),
+            Vector2.Transform(new Vector2(0, 0), srcToDst), Vector2.Transform(new Vector2(src.PixelWidth, 0), srcToDst),
+            Vector2.Transform(new Vector2(0, src.PixelHeight), srcToDst), Vector2.Transform(new Vector2(src.PixelWidth, src.PixelHeight), srcToDst),
         ];
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var c in corners)
@@ -25,10 +28,10 @@ public static class CanvasAffine
             maxX = MathF.Max(maxX, c.X); maxY = MathF.Max(maxY, c.Y);
         }
         int x0 = Math.Max(0, (int)MathF.Floor(minX)), y0 = Math.Max(0, (int)MathF.Floor(minY));
-        int x1 = Math.Min(dst.Width, (int)MathF.Ceiling(maxX)), y1 = Math.Min(dst.Height, (int)MathF.Ceiling(maxY));
+        int x1 = Math.Min(dst.PixelWidth, (int)MathF.Ceiling(maxX)), y1 = Math.Min(dst.PixelHeight, (int)MathF.Ceiling(maxY));
         var sp = src.Pixels;
         var dp = dst.Pixels;
-        int sw = src.Width, sh = src.Height;
+        int sw = src.PixelWidth, sh = src.PixelHeight;
         float tr = tint?.R ?? 1, tg = tint?.G ?? 1, tb = tint?.B ?? 1;
         for (int y = y0; y < y1; y++)
         {
@@ -51,7 +54,7 @@ public static class CanvasAffine
                 a *= opacity;
                 if (a <= 0.0001f) continue;
                 r *= opacity * tr; g *= opacity * tg; b *= opacity * tb;
-                int d = (y * dst.Width + x) * 4;
+                int d = (y * dst.PixelWidth + x) * 4;
                 float k1 = 1f - a;
                 dp[d] = r + dp[d] * k1;
                 dp[d + 1] = g + dp[d + 1] * k1;

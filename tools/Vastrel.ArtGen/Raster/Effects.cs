@@ -1,6 +1,9 @@
 namespace Vastrel.ArtGen.Raster;
 
-/// <summary>Alpha-mask effects: outline, drop shadow, glow and a soft bevel.</summary>
+/// <summary>
+/// Alpha-mask effects: outline, drop shadow, glow and a soft bevel. The canvas forms take their
+/// distances in design units and work in the canvas's pixels; the mask forms work in pixels.
+/// </summary>
 public static class Effects
 {
     /// <summary>Grows an alpha mask by a (fractional) radius, with an anti-aliased rim.</summary>
@@ -66,22 +69,24 @@ public static class Effects
     /// <summary>Paints the canvas's alpha, grown by <paramref name="radius"/>, behind it in a flat colour.</summary>
     public static Canvas Outline(Canvas c, float radius, Rgba colour)
     {
-        var grown = Dilate(c.Alpha(), c.Width, c.Height, radius);
+        var grown = Dilate(c.Alpha(), c.PixelWidth, c.PixelHeight, radius * c.Scale);
         return c.ApplyMask(grown, colour, 1f, Blend.DestinationOver);
     }
 
     /// <summary>Puts a blurred, offset copy of the canvas's silhouette behind it.</summary>
     public static Canvas DropShadow(Canvas c, int dx, int dy, float blur, Rgba colour)
     {
-        var mask = Blur(Shift(c.Alpha(), c.Width, c.Height, dx, dy), c.Width, c.Height, blur);
+        int w = c.PixelWidth, h = c.PixelHeight, k = c.Scale;
+        var mask = Blur(Shift(c.Alpha(), w, h, dx * k, dy * k), w, h, blur * k);
         return c.ApplyMask(mask, colour, 1f, Blend.DestinationOver);
     }
 
     /// <summary>A soft coloured halo behind the canvas's shape.</summary>
     public static Canvas Glow(Canvas c, float spread, float blur, Rgba colour)
     {
-        var grown = Dilate(c.Alpha(), c.Width, c.Height, spread);
-        var mask = Blur(grown, c.Width, c.Height, blur);
+        int w = c.PixelWidth, h = c.PixelHeight;
+        var grown = Dilate(c.Alpha(), w, h, spread * c.Scale);
+        var mask = Blur(grown, w, h, blur * c.Scale);
         return c.ApplyMask(mask, colour, 1f, Blend.DestinationOver);
     }
 
@@ -91,8 +96,9 @@ public static class Effects
     /// </summary>
     public static Canvas Bevel(Canvas c, float depth, Rgba light, Rgba dark)
     {
-        int w = c.Width, h = c.Height;
+        int w = c.PixelWidth, h = c.PixelHeight;
         var a = c.Alpha();
+        depth *= c.Scale;
         int d = Math.Max(1, (int)MathF.Round(depth));
         var fromLowerRight = Shift(a, w, h, -d, -d);
         var fromUpperLeft = Shift(a, w, h, d, d);
@@ -109,6 +115,9 @@ public static class Effects
         c.ApplyMask(lit, light, 1f, Blend.SourceAtop);
         return c;
     }
+
+    /// <summary>The canvas's alpha blurred by a radius in design units (one value per pixel).</summary>
+    public static float[] BlurredAlpha(Canvas c, float radius) => Blur(c.Alpha(), c.PixelWidth, c.PixelHeight, radius * c.Scale);
 
     static void BoxPass(float[] src, float[] dst, int w, int h, int r, bool horizontal)
     {

@@ -82,7 +82,8 @@ public sealed class Path
 
     public Path Ellipse(float cx, float cy, float rx, float ry, float rotation = 0f)
     {
-        int n = Math.Clamp((int)MathF.Ceiling((rx + ry) * 1.6f), 16, 256);
+        int scale = Canvas.CurrentScale;
+        int n = Math.Clamp((int)MathF.Ceiling((rx + ry) * 1.6f * scale), 16, 256 * scale);
         var pts = new Vector2[n];
         float c = MathF.Cos(rotation), s = MathF.Sin(rotation);
         for (int i = 0; i < n; i++)
@@ -225,6 +226,11 @@ public sealed class Path
         return current[^1];
     }
 
-    // About one segment per 2 px of control polygon keeps curves smooth at icon sizes.
-    static int Segments(float length) => Math.Clamp((int)MathF.Ceiling(length / 2f), 4, 96);
+    // About one segment per 2 px of control polygon keeps curves smooth at icon sizes; the pixels
+    // are those of the canvases being drawn now, so a picture rendered at twice the size gets twice the segments.
+    static int Segments(float length)
+    {
+        int scale = Canvas.CurrentScale;
+        return Math.Clamp((int)MathF.Ceiling(length * scale / 2f), 4, 96 * scale);
+    }
 }

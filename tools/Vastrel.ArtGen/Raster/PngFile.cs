@@ -9,6 +9,6 @@ public static class PngFile
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var stream = File.Create(file);
-        new ImageWriter().WritePng(c.ToRgba8(), c.Width, c.Height, ColorComponents.RedGreenBlueAlpha, stream);
+        new ImageWriter().WritePng(c.ToRgba8(), c.PixelWidth, c.PixelHeight, ColorComponents.RedGreenBlueAlpha, stream);
     }
 }

@@ -14,8 +14,11 @@ internal static class Scanline
 
     readonly record struct Edge(float X, float Top, float Bottom, float Slope, int Dir);
 
-    /// <summary>Adds the path's coverage (0..1) into <paramref name="cov"/> and returns the touched rows.</summary>
-    public static (int Row0, int Row1) Cover(Path path, float[] cov, int width, int height, FillRule rule)
+    /// <summary>
+    /// Adds the path's coverage (0..1) into <paramref name="cov"/> and returns the touched rows;
+    /// the path's points are multiplied by <paramref name="scale"/> into pixels.
+    /// </summary>
+    public static (int Row0, int Row1) Cover(Path path, float[] cov, int width, int height, FillRule rule, float scale = 1f)
     {
         var edges = new List<Edge>();
         float minY = float.MaxValue, maxY = float.MinValue;
@@ -23,7 +26,7 @@ internal static class Scanline
         {
             for (int i = 0; i < c.Count; i++)
             {
-                Vector2 a = c[i], b = c[(i + 1) % c.Count];
+                Vector2 a = c[i] * scale, b = c[(i + 1) % c.Count] * scale;
                 if (a.Y == b.Y) continue;
                 int dir = b.Y > a.Y ? 1 : -1;
                 var (t, u) = dir > 0 ? (a, b) : (b, a);

@@ -47,7 +47,7 @@ internal static class Title
         }, 1.2f, 1.5f);
         var glow = new Canvas(w, h);
         glow.Fill(new Path().Ellipse(cx, 36, 70, 16), C("#FFE9A0"));
-        var mask = Effects.Blur(glow.Alpha(), w, h, 10);
+        var mask = Effects.BlurredAlpha(glow, 10);
         p.Art.ApplyMask(mask, C("#FFE9A0"), 0.35f, Blend.SourceAtop);
         return p.Finish(2f, null, 4, 5, 0.5f);
     }
@@ -63,7 +63,7 @@ internal static class Title
         int w = ex - bx, h = ey - by;
         var local = new Canvas(w, h);
         local.Fill(p.Transformed(Matrix3x2.CreateTranslation(-bx, -by)), Rgba.White);
-        var mask = Effects.Blur(local.Alpha(), w, h, blur);
+        var mask = Effects.BlurredAlpha(local, blur);
         var layer = new Canvas(w, h);
         layer.ApplyMask(mask, col, opacity);
         c.Draw(layer, bx, by, 1, blend);

@@ -187,7 +187,7 @@ static class ArenaBackground
 
     static void MaskBy(Canvas layer, Canvas mask)
     {
-        for (int i = 0; i < layer.Width * layer.Height; i++)
+        for (int i = 0; i < layer.PixelWidth * layer.PixelHeight; i++)
         {
             float a = mask.Pixels[i * 4 + 3];
             for (int k = 0; k < 4; k++) layer.Pixels[i * 4 + k] *= a;

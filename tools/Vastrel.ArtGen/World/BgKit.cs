@@ -9,33 +9,40 @@ static class BgKit
 {
     public const int W = 1280, H = 720;
 
-    /// <summary>Sets every pixel of a region to an opaque colour from <paramref name="f"/> (base layers).</summary>
-    public static void Paint(Canvas c, Func<int, int, Rgba> f, int y0 = 0, int y1 = -1)
+    // Per-pixel passes hand their function each pixel's position in design units: whole numbers at
+    // scale 1, and the pixel's centre less half a unit above it, so a picture rendered larger
+    // samples the same field more finely.
+    static float Unit(int pixel, int scale) => scale == 1 ? pixel : (pixel + 0.5f) / scale - 0.5f;
+
+    /// <summary>Sets every pixel of a region (rows in design units) to an opaque colour from <paramref name="f"/> (base layers).</summary>
+    public static void Paint(Canvas c, Func<float, float, Rgba> f, int y0 = 0, int y1 = -1)
     {
         if (y1 < 0) y1 = c.Height;
         var p = c.Pixels;
-        for (int y = Math.Max(0, y0); y < Math.Min(c.Height, y1); y++)
-            for (int x = 0; x < c.Width; x++)
+        int k = c.Scale, w = c.PixelWidth;
+        for (int y = Math.Max(0, y0) * k; y < Math.Min(c.Height, y1) * k; y++)
+            for (int x = 0; x < w; x++)
             {
-                var col = f(x, y);
-                int o = (y * c.Width + x) * 4;
-                float a = col.A, k = 1 - a;
-                p[o] = col.R * a + p[o] * k;
-                p[o + 1] = col.G * a + p[o + 1] * k;
-                p[o + 2] = col.B * a + p[o + 2] * k;
-                p[o + 3] = a + p[o + 3] * k;
+                var col = f(Unit(x, k), Unit(y, k));
+                int o = (y * w + x) * 4;
+                float a = col.A, r = 1 - a;
+                p[o] = col.R * a + p[o] * r;
+                p[o + 1] = col.G * a + p[o + 1] * r;
+                p[o + 2] = col.B * a + p[o + 2] * r;
+                p[o + 3] = a + p[o + 3] * r;
             }
     }
 
     /// <summary>Multiplies every pixel's colour by a factor from <paramref name="f"/> (light and shade passes).</summary>
-    public static void Multiply(Canvas c, Func<int, int, Vector3> f)
+    public static void Multiply(Canvas c, Func<float, float, Vector3> f)
     {
         var p = c.Pixels;
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
+        int k = c.Scale, w = c.PixelWidth;
+        for (int y = 0; y < c.PixelHeight; y++)
+            for (int x = 0; x < w; x++)
             {
-                var m = f(x, y);
-                int o = (y * c.Width + x) * 4;
+                var m = f(Unit(x, k), Unit(y, k));
+                int o = (y * w + x) * 4;
                 p[o] = MathF.Min(p[o] * m.X, p[o + 3]);
                 p[o + 1] = MathF.Min(p[o + 1] * m.Y, p[o + 3]);
                 p[o + 2] = MathF.Min(p[o + 2] * m.Z, p[o + 3]);
@@ -43,15 +50,16 @@ static class BgKit
     }
 
     /// <summary>Adds light (screen-like) from <paramref name="f"/>: colour times strength.</summary>
-    public static void Add(Canvas c, Func<int, int, Vector4> f)
+    public static void Add(Canvas c, Func<float, float, Vector4> f)
     {
         var p = c.Pixels;
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
+        int k = c.Scale, w = c.PixelWidth;
+        for (int y = 0; y < c.PixelHeight; y++)
+            for (int x = 0; x < w; x++)
             {
-                var v = f(x, y);
+                var v = f(Unit(x, k), Unit(y, k));
                 if (v.W <= 0) continue;
-                int o = (y * c.Width + x) * 4;
+                int o = (y * w + x) * 4;
                 float a = p[o + 3];
                 p[o] += (a - p[o]) * Math.Clamp(v.X * v.W, 0, 1);
                 p[o + 1] += (a - p[o + 1]) * Math.Clamp(v.Y * v.W, 0, 1);
@@ -165,14 +173,15 @@ static class BgKit
         int x0 = (int)Math.Max(0, cx - r), x1 = (int)Math.Min(c.Width, cx + r);
         int y0 = (int)Math.Max(0, cy - r), y1 = (int)Math.Min(c.Height, cy + r);
         var p = c.Pixels;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
+        int s = c.Scale, w = c.PixelWidth;
+        for (int y = y0 * s; y < y1 * s; y++)
+            for (int x = x0 * s; x < x1 * s; x++)
             {
-                float dx = x - cx, dy = y - cy;
+                float dx = Unit(x, s) - cx, dy = Unit(y, s) - cy;
                 float d = MathF.Sqrt(dx * dx + dy * dy) / r;
                 if (d >= 1) continue;
                 float k = (1 - d) * (1 - d) * strength;
-                int o = (y * c.Width + x) * 4;
+                int o = (y * w + x) * 4;
                 float a = p[o + 3];
                 p[o] = MathF.Min(a, p[o] + col.R * k * a);
                 p[o + 1] = MathF.Min(a, p[o + 1] + col.G * k * a);

@@ -6,12 +6,30 @@ namespace Vastrel.ArtGen.World;
 /// <summary>Placing finished pictures: affine drawing with bilinear sampling, area resampling, crops.</summary>
 static class Compose
 {
-    /// <summary>Draws <paramref name="src"/> through <paramref name="m"/> (source pixels to destination pixels).</summary>
+    /// <summary>Draws <paramref name="src"/> through <paramref name="m"/> (source design units to destination design units).</summary>
     public static void Draw(Canvas dst, Canvas src, Matrix3x2 m, float opacity = 1f)
     {
-        if (opacity <= 0) return;
+        if (opacity <= 0 || !Matrix3x2.Invert(m, out _)) return;
+        // Shrinking by more than half needs a pre-filtered source, or thin lines sparkle.
+        float shrink = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+        if (shrink < 0.5f)
+        {
+            int f = (int)MathF.Floor(1f / shrink);
+            var small = Resample(src, Math.Max(1, src.Width / f), Math.Max(1, src.Height / f));
+            float sx = src.Width / (float)small.Width, sy = src.Height / (float)small.Height;
+            Draw(dst, small, Matrix3x2.CreateScale(sx, sy) * m, opacity);
+            return;
+        }
+        if (src.Scale != 1 || dst.Scale != 1) m = Matrix3x2.CreateScale(1f / src.Scale) * m * Matrix3x2.CreateScale(dst.Scale);
+        DrawPixels(dst, src, m, opacity);
+    }
+
+    // The same with the transform in pixels of both canvases.
+    static void DrawPixels(Canvas dst, Canvas src, Matrix3x2 m, float opacity)
+    {
         if (!Matrix3x2.Invert(m, out var inv)) return;
-        var corners = new[] { Vector2.Zero, new Vector2(src.Width, 0), new Vector2(0, src.Height), new Vector2(src.Width, src.Height) };
+        int sw = src.PixelWidth, sh = src.PixelHeight, dw = dst.PixelWidth;
+        var corners = new[] { Vector2.Zero, new Vector2(sw, 0), new Vector2(0, sh), new Vector2(sw, sh) };
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in corners)
         {
@@ -20,39 +38,29 @@ static class Compose
             x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
         }
         int ix0 = Math.Max(0, (int)MathF.Floor(x0)), iy0 = Math.Max(0, (int)MathF.Floor(y0));
-        int ix1 = Math.Min(dst.Width, (int)MathF.Ceiling(x1)), iy1 = Math.Min(dst.Height, (int)MathF.Ceiling(y1));
-        // Shrinking by more than half needs a pre-filtered source, or thin lines sparkle.
-        float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
-        if (scale < 0.5f)
-        {
-            int f = (int)MathF.Floor(1f / scale);
-            var small = Resample(src, Math.Max(1, src.Width / f), Math.Max(1, src.Height / f));
-            float sx = src.Width / (float)small.Width, sy = src.Height / (float)small.Height;
-            Draw(dst, small, Matrix3x2.CreateScale(sx, sy) * m, opacity);
-            return;
-        }
+        int ix1 = Math.Min(dw, (int)MathF.Ceiling(x1)), iy1 = Math.Min(dst.PixelHeight, (int)MathF.Ceiling(y1));
         var sp = src.Pixels;
         var dp = dst.Pixels;
         for (int y = iy0; y < iy1; y++)
             for (int x = ix0; x < ix1; x++)
             {
                 var s = Vector2.Transform(new Vector2(x + 0.5f, y + 0.5f), inv) - new Vector2(0.5f, 0.5f);
-                if (s.X < -1 || s.Y < -1 || s.X > src.Width || s.Y > src.Height) continue;
+                if (s.X < -1 || s.Y < -1 || s.X > sw || s.Y > sh) continue;
                 int sx = (int)MathF.Floor(s.X), sy = (int)MathF.Floor(s.Y);
                 float fx = s.X - sx, fy = s.Y - sy;
                 float r = 0, g = 0, b = 0, a = 0;
                 for (int k = 0; k < 4; k++)
                 {
                     int px = sx + (k & 1), py = sy + (k >> 1);
-                    if ((uint)px >= (uint)src.Width || (uint)py >= (uint)src.Height) continue;
+                    if ((uint)px >= (uint)sw || (uint)py >= (uint)sh) continue;
                     float w = ((k & 1) == 1 ? fx : 1 - fx) * ((k >> 1) == 1 ? fy : 1 - fy);
-                    int o = (py * src.Width + px) * 4;
+                    int o = (py * sw + px) * 4;
                     r += sp[o] * w; g += sp[o + 1] * w; b += sp[o + 2] * w; a += sp[o + 3] * w;
                 }
                 a *= opacity;
                 if (a <= 0) continue;
                 r *= opacity; g *= opacity; b *= opacity;
-                int d = (y * dst.Width + x) * 4;
+                int d = (y * dw + x) * 4;
                 float kk = 1 - a;
                 dp[d] = r + dp[d] * kk;
                 dp[d + 1] = g + dp[d + 1] * kk;
@@ -75,11 +83,14 @@ static class Compose
         Draw(dst, src, m, opacity);
     }
 
-    /// <summary>Area-averaged resize (premultiplied, so edges stay clean).</summary>
+    /// <summary>Area-averaged resize to a design size (premultiplied, so edges stay clean); the scale stays the source's.</summary>
     public static Canvas Resample(Canvas src, int w, int h)
     {
-        var dst = new Canvas(w, h);
-        float fx = src.Width / (float)w, fy = src.Height / (float)h;
+        var dst = new Canvas(w, h, src.Scale);
+        int sw = src.PixelWidth, sh = src.PixelHeight;
+        w = dst.PixelWidth;
+        h = dst.PixelHeight;
+        float fx = sw / (float)w, fy = sh / (float)h;
         var sp = src.Pixels;
         for (int y = 0; y < h; y++)
         {
@@ -88,13 +99,13 @@ static class Compose
             {
                 float sx0 = x * fx, sx1 = (x + 1) * fx;
                 float r = 0, g = 0, b = 0, a = 0, total = 0;
-                for (int yy = (int)sy0; yy < Math.Min(src.Height, (int)MathF.Ceiling(sy1)); yy++)
+                for (int yy = (int)sy0; yy < Math.Min(sh, (int)MathF.Ceiling(sy1)); yy++)
                 {
                     float wy = MathF.Min(sy1, yy + 1) - MathF.Max(sy0, yy);
-                    for (int xx = (int)sx0; xx < Math.Min(src.Width, (int)MathF.Ceiling(sx1)); xx++)
+                    for (int xx = (int)sx0; xx < Math.Min(sw, (int)MathF.Ceiling(sx1)); xx++)
                     {
                         float wgt = wy * (MathF.Min(sx1, xx + 1) - MathF.Max(sx0, xx));
-                        int o = (yy * src.Width + xx) * 4;
+                        int o = (yy * sw + xx) * 4;
                         r += sp[o] * wgt; g += sp[o + 1] * wgt; b += sp[o + 2] * wgt; a += sp[o + 3] * wgt;
                         total += wgt;
                     }
@@ -107,37 +118,44 @@ static class Compose
         return dst;
     }
 
+    /// <summary>A design-unit rectangle of a canvas, at its scale.</summary>
     public static Canvas Crop(Canvas src, int x, int y, int w, int h)
     {
-        var c = new Canvas(w, h);
-        for (int yy = 0; yy < h; yy++)
+        var c = new Canvas(w, h, src.Scale);
+        int k = src.Scale, sw = src.PixelWidth, sh = src.PixelHeight, cw = c.PixelWidth;
+        x *= k;
+        y *= k;
+        for (int yy = 0; yy < c.PixelHeight; yy++)
         {
             int sy = y + yy;
-            if ((uint)sy >= (uint)src.Height) continue;
-            for (int xx = 0; xx < w; xx++)
+            if ((uint)sy >= (uint)sh) continue;
+            for (int xx = 0; xx < cw; xx++)
             {
                 int sx = x + xx;
-                if ((uint)sx >= (uint)src.Width) continue;
-                Array.Copy(src.Pixels, (sy * src.Width + sx) * 4, c.Pixels, (yy * w + xx) * 4, 4);
+                if ((uint)sx >= (uint)sw) continue;
+                Array.Copy(src.Pixels, (sy * sw + sx) * 4, c.Pixels, (yy * cw + xx) * 4, 4);
             }
         }
         return c;
     }
 
-    /// <summary>The tight box of pixels with visible alpha, or null for an empty canvas.</summary>
+    /// <summary>The tight box (in design units, grown to whole units) of pixels with visible alpha, or null for an empty canvas.</summary>
     public static (int X, int Y, int W, int H)? Bounds(Canvas c, float threshold = 0.5f / 255f)
     {
-        int x0 = c.Width, y0 = c.Height, x1 = -1, y1 = -1;
-        for (int y = 0; y < c.Height; y++)
-            for (int x = 0; x < c.Width; x++)
-                if (c.Pixels[(y * c.Width + x) * 4 + 3] > threshold)
+        int w = c.PixelWidth, h = c.PixelHeight, k = c.Scale;
+        int x0 = w, y0 = h, x1 = -1, y1 = -1;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (c.Pixels[(y * w + x) * 4 + 3] > threshold)
                 {
                     if (x < x0) x0 = x;
                     if (x > x1) x1 = x;
                     if (y < y0) y0 = y;
                     if (y > y1) y1 = y;
                 }
-        return x1 < 0 ? null : (x0, y0, x1 - x0 + 1, y1 - y0 + 1);
+        if (x1 < 0) return null;
+        x0 /= k; y0 /= k; x1 /= k; y1 /= k;
+        return (x0, y0, x1 - x0 + 1, y1 - y0 + 1);
     }
 
     /// <summary>Multiplies the colour (not alpha) of every pixel, e.g. to darken or tint a copy.</summary>

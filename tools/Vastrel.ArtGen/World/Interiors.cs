@@ -574,7 +574,7 @@ static class Interiors
         tl.Fill(teeth, Rgba.Hex("#4A3A2E"));
         var clip = Layer();
         clip.Fill(inner, Rgba.White);
-        for (int i = 0; i < W * H; i++) { float a = clip.Pixels[i * 4 + 3]; for (int k = 0; k < 4; k++) tl.Pixels[i * 4 + k] *= a; }
+        for (int i = 0; i < tl.PixelWidth * tl.PixelHeight; i++) { float a = clip.Pixels[i * 4 + 3]; for (int k = 0; k < 4; k++) tl.Pixels[i * 4 + k] *= a; }
         c.Draw(tl);
         Glow(c, cx, floor - 120, 300, Rgba.Hex("#FFF0C8"), 0.35f);
     }
