@@ -12,37 +12,15 @@ namespace Vastrel.Server.Storage.Postgres;
 /// </summary>
 sealed partial class PostgresGameTransaction
 {
-    // Net changes by hero and thing, in the order they first changed.
-    readonly Dictionary<(string Hero, string What), long> ledgerChanges = new();
-    readonly List<(string Hero, string What)> ledgerOrder = new();
-    string ledgerCause = "store", ledgerReference = "";
-    DateTimeOffset? ledgerAt;
+    readonly LedgerBook ledger = new();
 
-    public void Attribute(string cause, DateTimeOffset at)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(cause);
-        ledgerCause = cause;
-        ledgerAt = at;
-    }
+    public void Attribute(string cause, DateTimeOffset at) => ledger.Attribute(cause, at);
 
-    public void AttributeReference(string reference) => ledgerReference = reference ?? "";
+    public void AttributeReference(string reference) => ledger.AttributeReference(reference);
 
-    void Record(string heroId, string what, long delta)
-    {
-        if (delta == 0) return;
-        var key = (heroId, what);
-        if (ledgerChanges.TryGetValue(key, out long held)) ledgerChanges[key] = held + delta;
-        else
-        {
-            ledgerChanges.Add(key, delta);
-            ledgerOrder.Add(key);
-        }
-    }
+    void Record(string heroId, string what, long delta) => ledger.Record(heroId, what, delta);
 
-    void RecordItem(string heroId, ItemRecord? item, int sign)
-    {
-        if (item is not null) Record(heroId, LedgerKeys.Of(item), sign * (long)LedgerKeys.Count(item));
-    }
+    void RecordItem(string heroId, ItemRecord? item, int sign) => ledger.RecordItem(heroId, item, sign);
 
     async Task<(int Penny, int Gold)> WalletOf(string heroId)
     {
@@ -55,16 +33,11 @@ sealed partial class PostgresGameTransaction
 
     async Task FlushLedgerAsync()
     {
-        long at = Ms(ledgerAt ?? DateTimeOffset.UtcNow);
-        foreach (var key in ledgerOrder)
-        {
-            long delta = ledgerChanges[key];
-            if (delta == 0) continue;
+        long at = Ms(ledger.At ?? DateTimeOffset.UtcNow);
+        foreach (var (hero, what, delta) in ledger.Lines())
             await Execute("INSERT INTO ledger (at_ms, hero_id, cause, ref, what, delta) VALUES (@t, @h, @c, @r, @w, @d);",
-                ("t", at), ("h", key.Hero), ("c", ledgerCause), ("r", ledgerReference), ("w", key.What), ("d", delta)).ConfigureAwait(false);
-        }
-        ledgerChanges.Clear();
-        ledgerOrder.Clear();
+                ("t", at), ("h", hero), ("c", ledger.Cause), ("r", ledger.Reference), ("w", what), ("d", delta)).ConfigureAwait(false);
+        ledger.Clear();
     }
 
     public async Task SetDurabilityAsync(string heroId, int durability)
