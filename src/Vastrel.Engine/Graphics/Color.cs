@@ -28,6 +28,20 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
             (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
     }
 
+    // Names a game gives values of its own (its panels' theme); looked up before the common ones.
+    static (string Name, Color Value)[] namedOverrides = [];
+
+    /// <summary>
+    /// Gives a colour name the value <paramref name="value"/> in every text that names it, instead
+    /// of the common one. Set once at start, not per frame.
+    /// </summary>
+    public static void OverrideNamed(string name, Color value)
+    {
+        var key = name.ToLowerInvariant();
+        var list = namedOverrides.Where(o => o.Name != key).Append((key, value)).ToArray();
+        namedOverrides = list;
+    }
+
     /// <summary>Parses "#RRGGBB", "#RRGGBBAA" or one of the common colour names.</summary>
     public static bool TryParse(ReadOnlySpan<char> s, out Color color)
     {
@@ -52,6 +66,12 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
         Span<char> lower = stackalloc char[Math.Min(s.Length, 16)];
         if (s.Length > 16) return false;
         s.ToLowerInvariant(lower);
+        foreach (var (name, value) in namedOverrides)
+            if (lower.SequenceEqual(name))
+            {
+                color = value;
+                return true;
+            }
         switch (lower)
         {
             case "white": color = White; return true;

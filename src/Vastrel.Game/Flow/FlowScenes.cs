@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vastrel.Engine.Core;
+using Vastrel.Engine.Graphics;
 using Vastrel.Engine.Layout;
 using Vastrel.Engine.Scenes;
 using Vastrel.Game.Foundation;
@@ -105,6 +106,8 @@ public static class GameRuntime
 /// <summary>Everything the client registers with a host before its first frame.</summary>
 public static class VastrelGame
 {
+    public static readonly Color ReadableGreen = new(96, 214, 96);
+
     public static void Register(GameHost host)
     {
         Battle.BattleAniController.LoadOffsets(host.Resources);
@@ -117,6 +120,8 @@ public static class VastrelGame
         host.Scenes.Register(new Battle.BattleScene());
         host.Scenes.Register(new WidgetGallery());
         host.Fonts.LocaleHint = Language.locale;
+        // The panels are dark: the common "green" (0, 128, 0) of the win and reward texts is unreadable on them.
+        Color.OverrideNamed("green", ReadableGreen);
         Shell.DisplaySettings.Apply(host);
         host.Screenshots.Prefix = "vastrel";
         host.Screenshots.Caption = saved => Language.GetData(saved ? "screenshot_saved" : "screenshot_failed");

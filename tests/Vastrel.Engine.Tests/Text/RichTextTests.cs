@@ -58,4 +58,25 @@ public class RichTextTests
         Assert.Equal("a b", RichText.Plain("a\r\tb", Base, 20).Text);
         Assert.Empty(RichText.Parse("<b></b>", Base, 20).Spans.ToArray());
     }
+
+    [Fact]
+    public void A_colour_name_the_game_gives_its_own_value_wins_over_the_common_one_however_it_is_written()
+    {
+        var dusk = new Color(10, 20, 30);
+        Color.OverrideNamed("Maroon", dusk);
+        try
+        {
+            foreach (var written in new[] { "maroon", "'MAROON'", "\"Maroon\"" })
+            {
+                Assert.True(Color.TryParse(written, out var c));
+                Assert.Equal(dusk, c);
+            }
+            Assert.True(Color.TryParse("red", out var red));
+            Assert.Equal(new Color(255, 0, 0), red);
+        }
+        finally
+        {
+            Color.OverrideNamed("maroon", new Color(128, 0, 0));
+        }
+    }
 }
