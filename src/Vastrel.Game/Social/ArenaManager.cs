@@ -264,9 +264,9 @@ public sealed class ArenaManager : Component, IArenaScreen
             if (Profile is { } profile)
             {
                 profile.SetWearData(me.GetWearData());
-                profile.ShowHero();
-                // The figure's own tap then reads the player's numbers, not the last hero shown.
+                // As the ranking does: the figure's own tap then reads the player's numbers, not the last hero shown.
                 profile.SetOwnerId(id);
+                profile.ShowHero();
             }
             return;
         }
