@@ -237,7 +237,7 @@ public sealed class SqliteGameStore : IGameStore
         }
         catch
         {
-            Release(c, write: false);
+            ReleaseReader(c);
             throw;
         }
     }
@@ -254,7 +254,7 @@ public sealed class SqliteGameStore : IGameStore
         }
         finally
         {
-            Release(c, write: false);
+            ReleaseReader(c);
         }
     }
 
@@ -311,14 +311,17 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <summary>Takes back a connection lent to a transaction, rolling back whatever it left open.</summary>
-    internal void Release(StoreConnection c, bool write)
+    /// <summary>Gives a lent connection back; for a writer, the task ends once its turn is over.</summary>
+    internal Task Release(StoreConnection c, bool write)
     {
-        if (write)
-        {
-            // Rolls back to the request's savepoint: the rest of its group is untouched.
-            _ = writer.ExitGroup(c, keep: false);
-            return;
-        }
+        // Rolls back to the request's savepoint: the rest of its group is untouched.
+        if (write) return writer.ExitGroup(c, keep: false);
+        ReleaseReader(c);
+        return Task.CompletedTask;
+    }
+
+    void ReleaseReader(StoreConnection c)
+    {
         if (c.TryRollback())
         {
             lock (idleReaders)

@@ -335,7 +335,7 @@ sealed partial class SqliteGameTransaction : IGameTransaction
         else
         {
             connection.Run("COMMIT;");
-            Release();
+            await Release().ConfigureAwait(false);
         }
         if (sessionChanges is { } changes)
             foreach (var (id, replacement, seen) in changes)
@@ -345,17 +345,17 @@ sealed partial class SqliteGameTransaction : IGameTransaction
             }
     }
 
-    void Release()
+    Task Release()
     {
-        if (released) return;
+        if (released) return Task.CompletedTask;
         released = true;
-        if (lent) store.Release(connection, CanWrite);
+        return lent ? store.Release(connection, CanWrite) : Task.CompletedTask;
     }
 
     public ValueTask DisposeAsync()
     {
-        // Without a commit, releasing rolls everything back.
-        Release();
-        return ValueTask.CompletedTask;
+        // Without a commit, releasing rolls everything back. A writer waits for its turn to be over,
+        // so that what the request does next runs on its own thread, not the store's writer's.
+        return new ValueTask(Release());
     }
 }

@@ -7,55 +7,69 @@ namespace Vastrel.Server.Storage.Sqlite;
 /// waiting).
 /// </summary>
 /// <remarks>
-/// Requests' writes commit in groups (<see cref="EnterGroupAsync"/>): beginning and committing a
+/// <para>Requests' writes commit in groups (<see cref="EnterGroupAsync"/>): beginning and committing a
 /// SQLite transaction cost more than the few rows a request changes, so while other writers
 /// wait, each request runs inside one shared transaction under a savepoint of its own, and the
 /// last of the group commits them all at once. A request that fails rolls back to its savepoint
 /// only. None is told it succeeded before the shared commit is in: the group commits, or every
-/// request in it fails.
+/// request in it fails.</para>
+/// <para>The turns are handed out by a thread of the writer's own, and a request's turn runs on it:
+/// the code that awaits <see cref="EnterGroupAsync"/> goes on there until it first waits for
+/// something (at the latest for its group's commit). Handed from thread to thread, each turn met
+/// SQLite's pages and the connection cold on another core and waited for a pool thread to wake,
+/// which doubled its time under load. Plain turns (<see cref="EnterAsync"/>) go on as before,
+/// on the thread pool.</para>
 /// </remarks>
 sealed class SqliteWriter : IAsyncDisposable
 {
     // Requests in one commit at most, so the first of a long queue does not wait for all of it.
     const int MaxGroup = 32;
 
-    readonly SemaphoreSlim turn = new(1, 1);
+    sealed class Waiter(bool grouped)
+    {
+        public readonly bool Grouped = grouped;
+        // A grouped turn's code runs on the writer's thread as soon as it is given; a plain one's on the pool.
+        public readonly TaskCompletionSource<StoreConnection> Given =
+            new(grouped ? TaskCreationOptions.None : TaskCreationOptions.RunContinuationsAsynchronously);
+        // 0 waiting, 1 given, 2 given up.
+        public int State;
+        public CancellationTokenRegistration Cancel;
+    }
+
     readonly Func<StoreConnection> open;
+    readonly object gate = new();
+    readonly Queue<Waiter> queue = new();
+    readonly Thread thread;
+    readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Set when the turn that was given ends; the thread waits on it when a turn's code waited for something.
+    readonly ManualResetEventSlim turnEnded = new(false);
     StoreConnection? connection;
+    // What follows belongs to the turn's holder while a turn is given, and to the thread between turns.
     // The requests whose changes the open shared transaction holds; null while none is open.
     List<TaskCompletionSource>? group;
-    // Writers waiting for the turn: while there are any, a group is handed on instead of committed.
-    int waiting;
-    bool disposed;
+    // Requests whose turn ended without joining the group, told once the turn is over so that
+    // what they do next does not run on the writer's thread.
+    readonly List<(TaskCompletionSource Done, Exception? Error)> ended = [];
+    bool stopping;
 
-    public SqliteWriter(Func<StoreConnection> open) => this.open = open;
+    public SqliteWriter(Func<StoreConnection> open)
+    {
+        this.open = open;
+        thread = new Thread(Run) { IsBackground = true, Name = "SQLite writer" };
+        thread.Start();
+    }
 
     /// <summary>
     /// Waits for the turn and returns the writing connection, with no transaction open (a group
     /// left open is committed first); <see cref="Exit"/> hands the turn on.
     /// </summary>
-    public async Task<StoreConnection> EnterAsync(CancellationToken ct)
-    {
-        await turn.WaitAsync(ct).ConfigureAwait(false);
-        try
-        {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            var c = connection ??= open();
-            if (group is not null) CommitGroup(c);
-            return c;
-        }
-        catch
-        {
-            turn.Release();
-            throw;
-        }
-    }
+    public Task<StoreConnection> EnterAsync(CancellationToken ct) => Enqueue(grouped: false, ct);
 
     /// <summary>Rolls back what the turn left open and hands the turn on.</summary>
     public void Exit(StoreConnection c)
     {
         Recover(c);
-        turn.Release();
+        EndTurn();
     }
 
     /// <summary>
@@ -63,22 +77,137 @@ sealed class SqliteWriter : IAsyncDisposable
     /// own, in the group's shared transaction (begun here when none is open). End it with
     /// <see cref="ExitGroup"/>.
     /// </summary>
-    public async Task<StoreConnection> EnterGroupAsync(CancellationToken ct)
+    public Task<StoreConnection> EnterGroupAsync(CancellationToken ct) => Enqueue(grouped: true, ct);
+
+    Task<StoreConnection> Enqueue(bool grouped, CancellationToken ct)
     {
-        Interlocked.Increment(ref waiting);
+        var w = new Waiter(grouped);
+        if (ct.CanBeCanceled)
+        {
+            w.Cancel = ct.Register(static s =>
+            {
+                var (w, ct) = ((Waiter, CancellationToken))s!;
+                if (Interlocked.CompareExchange(ref w.State, 2, 0) == 0) w.Given.TrySetCanceled(ct);
+            }, (w, ct));
+        }
+        lock (gate)
+        {
+            if (stopping)
+            {
+                w.Cancel.Dispose();
+                return Task.FromException<StoreConnection>(new ObjectDisposedException(nameof(SqliteWriter)));
+            }
+            queue.Enqueue(w);
+            if (queue.Count == 1) Monitor.Pulse(gate);
+        }
+        return w.Given.Task;
+    }
+
+    /// <summary>
+    /// Ends a turn taken with <see cref="EnterGroupAsync"/>: keeps the caller's changes in the group
+    /// (<paramref name="keep"/>) or rolls them back, then hands the turn on. The task ends once the
+    /// kept changes are committed, and fails if they never will be; it never ends before the turn
+    /// is over.
+    /// </summary>
+    public Task ExitGroup(StoreConnection c, bool keep)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
-            await turn.WaitAsync(ct).ConfigureAwait(false);
+            if (keep)
+            {
+                c.Run("RELEASE request;");
+                group!.Add(done);
+            }
+            else
+            {
+                RollBackRequest(c);
+                ended.Add((done, null));
+            }
+        }
+        catch (Exception e)
+        {
+            ended.Add((done, e));
+            if (c.InTransaction)
+            {
+                try
+                {
+                    RollBackRequest(c);
+                }
+                catch (Exception)
+                {
+                    // Below: whether the shared transaction survived.
+                }
+            }
+        }
+        // SQLite rolled the shared transaction back by itself (a full disk, an I/O error): nothing of the group is kept.
+        if (group is not null && !c.InTransaction) Fail(c.LastFailure());
+        EndTurn();
+        return done.Task;
+    }
+
+    static void RollBackRequest(StoreConnection c)
+    {
+        c.Run("ROLLBACK TO request;");
+        c.Run("RELEASE request;");
+    }
+
+    void EndTurn() => turnEnded.Set();
+
+    /// <summary>The writer's thread: gives the turns in order and commits a group when nobody waits or it is full.</summary>
+    void Run()
+    {
+        try
+        {
+            while (Next() is { } w)
+            {
+                w.Cancel.Dispose();
+                if (Interlocked.CompareExchange(ref w.State, 1, 0) != 0) continue; // given up while waiting
+                if (Prepare(w) is not { } c) continue;
+                turnEnded.Reset();
+                w.Given.TrySetResult(c);
+                // Usually already over: a grouped turn runs here until it waits for its commit.
+                turnEnded.Wait();
+                AfterTurn();
+            }
         }
         finally
         {
-            Interlocked.Decrement(ref waiting);
+            Shutdown();
         }
+    }
+
+    /// <summary>The next waiter; the open group is committed first when nobody waits. Null once stopped.</summary>
+    Waiter? Next()
+    {
+        lock (gate)
+        {
+            if (queue.Count > 0) return queue.Dequeue();
+        }
+        if (group is not null && connection is not null) CommitGroup(connection);
+        lock (gate)
+        {
+            while (queue.Count == 0)
+            {
+                if (stopping) return null;
+                Monitor.Wait(gate);
+            }
+            return queue.Dequeue();
+        }
+    }
+
+    /// <summary>The connection made ready for the waiter's turn, or null when that failed (the waiter is told).</summary>
+    StoreConnection? Prepare(Waiter w)
+    {
         StoreConnection? c = null;
         try
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
             c = connection ??= open();
+            if (!w.Grouped)
+            {
+                if (group is not null) CommitGroup(c);
+                return c;
+            }
             if (group is null)
             {
                 // The turn is held, so BEGIN IMMEDIATE meets SQLite's lock free unless another process holds it.
@@ -88,81 +217,23 @@ sealed class SqliteWriter : IAsyncDisposable
             c.Run("SAVEPOINT request;");
             return c;
         }
-        catch
-        {
-            if (c is null) turn.Release();
-            else Leave(c);
-            throw;
-        }
-    }
-
-    /// <summary>
-    /// Ends a turn taken with <see cref="EnterGroupAsync"/>: keeps the caller's changes in the group
-    /// (<paramref name="keep"/>) or rolls them back, then commits the group or hands it to the next
-    /// writer. The task ends once the kept changes are committed, and fails if they never will be.
-    /// </summary>
-    public Task ExitGroup(StoreConnection c, bool keep)
-    {
-        Task committed = Task.CompletedTask;
-        try
-        {
-            if (keep)
-            {
-                c.Run("RELEASE request;");
-                var member = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                group!.Add(member);
-                committed = member.Task;
-            }
-            else RollBackRequest(c);
-        }
         catch (Exception e)
         {
-            committed = Task.FromException(e);
-            if (c.InTransaction)
-            {
-                try
-                {
-                    RollBackRequest(c);
-                }
-                catch (Exception)
-                {
-                    // Leave finds out whether the shared transaction survived.
-                }
-            }
+            if (c is not null && group is not null && !c.InTransaction) Fail(c.LastFailure());
+            w.Given.TrySetException(e);
+            return null;
         }
-        Leave(c);
-        return committed;
     }
 
-    static void RollBackRequest(StoreConnection c)
+    void AfterTurn()
     {
-        c.Run("ROLLBACK TO request;");
-        c.Run("RELEASE request;");
-    }
-
-    /// <summary>Commits the group or hands it on with the turn.</summary>
-    void Leave(StoreConnection c)
-    {
-        if (group is not null && !c.InTransaction)
+        foreach (var (done, error) in ended)
         {
-            // SQLite rolled the shared transaction back by itself (a full disk, an I/O error): nothing of the group is kept.
-            Fail(c.LastFailure());
+            if (error is null) done.TrySetResult();
+            else done.TrySetException(error);
         }
-        bool handOn = group is { Count: < MaxGroup } && Volatile.Read(ref waiting) > 0;
-        if (!handOn) CommitGroup(c);
-        turn.Release();
-        // The writer counted as waiting may have given up: then nobody took the turn, and the group is committed here.
-        if (handOn && turn.Wait(0))
-        {
-            try
-            {
-                if (group is not null) CommitGroup(c);
-            }
-            finally
-            {
-                turn.Release();
-            }
-        }
+        ended.Clear();
+        if (group is { Count: >= MaxGroup } && connection is not null) CommitGroup(connection);
     }
 
     void CommitGroup(StoreConnection c)
@@ -197,20 +268,38 @@ sealed class SqliteWriter : IAsyncDisposable
         if (ReferenceEquals(c, connection)) connection = null;
     }
 
-    public async ValueTask DisposeAsync()
+    void Shutdown()
     {
-        await turn.WaitAsync().ConfigureAwait(false);
         try
         {
-            disposed = true;
             if (connection is not null && group is not null) CommitGroup(connection);
             Fail(new ObjectDisposedException(nameof(SqliteWriter)));
+            List<Waiter> left;
+            lock (gate)
+            {
+                stopping = true;
+                left = [.. queue];
+                queue.Clear();
+            }
+            foreach (var w in left) w.Given.TrySetException(new ObjectDisposedException(nameof(SqliteWriter)));
             connection?.Dispose();
             connection = null;
         }
         finally
         {
-            turn.Release();
+            stopped.TrySetResult();
         }
+    }
+
+    /// <summary>Lets the turn being held end, commits the open group and closes the connection.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        lock (gate)
+        {
+            stopping = true;
+            Monitor.Pulse(gate);
+        }
+        await stopped.Task.ConfigureAwait(false);
+        turnEnded.Dispose();
     }
 }
