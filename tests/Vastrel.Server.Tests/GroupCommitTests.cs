@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Vastrel.Game.Foundation;
+using Vastrel.Server.Game;
 using Vastrel.Server.Hosting;
 using Vastrel.Server.Protocol;
 using Vastrel.Server.Storage;
@@ -62,6 +63,62 @@ public class GroupCommitTests : IDisposable
         })));
         for (int i = 0; i < 16; i++)
             Assert.Equal(i % 4 != 3, await ReadAccountAsync(store, "MANY" + i) is not null);
+    }
+
+    static async Task PutAsync(SqliteGameStore store, string hero, int slot, ItemRecord? item, bool commit = true)
+    {
+        await using var tx = await store.BeginAsync(write: true);
+        tx.Attribute("test", DateTimeOffset.UnixEpoch);
+        await tx.GetBagAsync(hero); // the writer now knows the bag
+        await tx.PutSlotAsync(hero, slot, item);
+        if (commit) await tx.CommitAsync();
+    }
+
+    static async Task<ItemRecord?> SlotSeenByAWriterAsync(SqliteGameStore store, string hero, int slot)
+    {
+        // Committed, as a giving-up turn would make the writer forget all it knows.
+        await using var tx = await store.BeginAsync(write: true);
+        var item = (await tx.GetBagAsync(hero))[slot];
+        await tx.CommitAsync();
+        return item;
+    }
+
+    [Fact]
+    public async Task The_writer_never_answers_from_a_bag_it_remembers_once_the_file_may_say_otherwise()
+    {
+        var path = Path.Combine(dir, "world.db");
+        await using var server = new SqliteGameStore(path);
+        await server.InitializeAsync(null);
+        await using (var tx = await server.BeginAsync(write: true))
+        {
+            tx.Attribute("test", DateTimeOffset.UnixEpoch);
+            await tx.InsertAccountAsync(Account("BAGS"));
+            Assert.True(await tx.TryInsertHeroAsync(new HeroRecord
+            {
+                Id = "BAGS", HeroType = 1, Nickname = "Bags", NicknameKey = "bags", CountryCode = "KR", BaseAttack = 10, BaseHealth = 100,
+                Created = DateTimeOffset.UnixEpoch,
+            }));
+            await tx.CommitAsync();
+        }
+        var (sword, axe, potion) = (ItemRecord.Equipment(1, 1, 1, 10, 0), ItemRecord.Equipment(2, 1, 1, 12, 0),
+            ItemRecord.Stack(ItemKind.Consumable, GameRules.ReinforcementPotion, 3));
+
+        await PutAsync(server, "BAGS", 8, sword);
+        Assert.Equal(sword, await SlotSeenByAWriterAsync(server, "BAGS", 8));
+
+        // A request that wrote and then gave up.
+        await PutAsync(server, "BAGS", 9, axe, commit: false);
+        Assert.Null(await SlotSeenByAWriterAsync(server, "BAGS", 9));
+
+        // A tool beside the server, on a connection of its own.
+        await using (var tool = new SqliteGameStore(path))
+        {
+            await tool.InitializeAsync(null);
+            await PutAsync(tool, "BAGS", 8, potion);
+        }
+        Assert.Equal(potion, await SlotSeenByAWriterAsync(server, "BAGS", 8));
+        await PutAsync(server, "BAGS", 8, null);
+        Assert.Null(await SlotSeenByAWriterAsync(server, "BAGS", 8));
     }
 
     [Fact]

@@ -13,6 +13,13 @@ public sealed class Bag
         set => slots[Index(slot)] = value;
     }
 
+    public Bag Copy()
+    {
+        var copy = new Bag();
+        slots.CopyTo(copy.slots, 0);
+        return copy;
+    }
+
     public IEnumerable<(int Slot, ItemRecord Item)> Items()
     {
         for (int i = 0; i < slots.Length; i++)

@@ -92,12 +92,15 @@ public sealed class SqliteGameStore : IGameStore
         if (keepsSessions)
         {
             // The server's writer leaves checkpoints to CheckpointLoopAsync, so no request waits for one.
-            writer = new SqliteWriter(() => OpenWith("PRAGMA wal_autocheckpoint = 0;"));
+            writer = new SqliteWriter(() => OpenWith("PRAGMA wal_autocheckpoint = 0;"), WrittenBags.Forget, WrittenBags.Check);
             sessions = new SessionTable(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, SessionTable.FileName), log);
             this.log = log;
         }
-        else writer = new SqliteWriter(Open);
+        else writer = new SqliteWriter(Open, WrittenBags.Forget, WrittenBags.Check);
     }
+
+    /// <summary>What grouped write turns know of bags; only a grouped turn's holder may use it.</summary>
+    internal WrittenBags WrittenBags { get; } = new();
 
     StoreConnection OpenWith(string pragma)
     {

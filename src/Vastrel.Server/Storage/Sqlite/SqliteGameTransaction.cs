@@ -215,8 +215,16 @@ sealed partial class SqliteGameTransaction : IGameTransaction
         "slot, kind, type, grade_amount, level, attack_power, defence_power, attack_up, damage_down, hp_up, accuracy_up, " +
         "guard_up, critical_up, absorb_up, combo_up, is_worn";
 
-    public Task<Bag> GetBagAsync(string heroId) =>
-        ReadBag($"SELECT {SlotColumns} FROM inventory WHERE hero_id = $id ORDER BY slot;", heroId);
+    // A grouped write turn: the writer's bag memory is this transaction's to use (WrittenBags).
+    bool Grouped => lent && CanWrite && !released;
+
+    public async Task<Bag> GetBagAsync(string heroId)
+    {
+        if (Grouped && store.WrittenBags.Find(heroId) is { } known) return known;
+        var bag = await ReadBag($"SELECT {SlotColumns} FROM inventory WHERE hero_id = $id ORDER BY slot;", heroId).ConfigureAwait(false);
+        if (Grouped) store.WrittenBags.Remember(heroId, bag);
+        return bag;
+    }
 
     public Task<Bag> GetWornAsync(string heroId) =>
         ReadBag($"SELECT {SlotColumns} FROM inventory WHERE hero_id = $id AND is_worn = 1 ORDER BY slot;", heroId);
@@ -241,11 +249,15 @@ sealed partial class SqliteGameTransaction : IGameTransaction
         if (slot is < 1 or > GameRules.BagSize) throw new ArgumentOutOfRangeException(nameof(slot));
         if (!CanWrite) throw new InvalidOperationException("This request's transaction is read-only");
         // The ledger counts what left the slot and what came in.
-        RecordItem(heroId, await SlotOf(heroId, slot).ConfigureAwait(false), -1);
+        bool known = false;
+        var held = Grouped ? store.WrittenBags.FindSlot(heroId, slot, out known) : null;
+        if (!known) held = await SlotOf(heroId, slot).ConfigureAwait(false);
+        RecordItem(heroId, held, -1);
         RecordItem(heroId, item, +1);
         if (item is null)
         {
             await Execute("DELETE FROM inventory WHERE hero_id = $id AND slot = $slot;", ("$id", heroId), ("$slot", slot)).ConfigureAwait(false);
+            if (Grouped) store.WrittenBags.Put(heroId, slot, null);
             return;
         }
         var o = item.Options;
@@ -257,6 +269,7 @@ sealed partial class SqliteGameTransaction : IGameTransaction
             ("$lv", item.Level), ("$ap", item.AttackPower), ("$dp", item.DefencePower), ("$o1", o.AttackUp), ("$o2", o.DamageDown),
             ("$o3", o.HpUp), ("$o4", o.AccuracyUp), ("$o5", o.GuardUp), ("$o6", o.CriticalUp), ("$o7", o.AbsorbUp),
             ("$o8", o.ComboUpTenths), ("$worn", item.IsWorn ? 1 : 0)).ConfigureAwait(false);
+        if (Grouped) store.WrittenBags.Put(heroId, slot, item);
     }
 
     public Task<IReadOnlyList<PremiumBoost>> ActivePremiumBoostsAsync(string heroId, DateTimeOffset now)

@@ -36,8 +36,15 @@ sealed class SqliteWriter : IAsyncDisposable
         public CancellationTokenRegistration Cancel;
     }
 
+    // Spent looking for the next waiter before the thread sleeps: waking it costs tens of microseconds.
+    static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 20_000;
+
     readonly Func<StoreConnection> open;
+    readonly Action? undone;
+    readonly Action<StoreConnection>? groupBegun;
     readonly object gate = new();
+    // The queue's length, read without the lock while the thread spins.
+    volatile int queued;
     readonly Queue<Waiter> queue = new();
     readonly Thread thread;
     readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -52,9 +59,17 @@ sealed class SqliteWriter : IAsyncDisposable
     readonly List<(TaskCompletionSource Done, Exception? Error)> ended = [];
     bool stopping;
 
-    public SqliteWriter(Func<StoreConnection> open)
+    /// <param name="undone">
+    /// Told whenever something written on the connection may have been undone, or written other
+    /// than through a grouped turn: a request rolled back, a group lost, a plain turn given. What the
+    /// owner remembers of the connection's data since then can no longer be trusted.
+    /// </param>
+    /// <param name="groupBegun">Told when a group's shared transaction has begun, on the connection, inside it.</param>
+    public SqliteWriter(Func<StoreConnection> open, Action? undone = null, Action<StoreConnection>? groupBegun = null)
     {
         this.open = open;
+        this.undone = undone;
+        this.groupBegun = groupBegun;
         thread = new Thread(Run) { IsBackground = true, Name = "SQLite writer" };
         thread.Start();
     }
@@ -98,6 +113,7 @@ sealed class SqliteWriter : IAsyncDisposable
                 return Task.FromException<StoreConnection>(new ObjectDisposedException(nameof(SqliteWriter)));
             }
             queue.Enqueue(w);
+            queued = queue.Count;
             if (queue.Count == 1) Monitor.Pulse(gate);
         }
         return w.Given.Task;
@@ -146,8 +162,9 @@ sealed class SqliteWriter : IAsyncDisposable
         return done.Task;
     }
 
-    static void RollBackRequest(StoreConnection c)
+    void RollBackRequest(StoreConnection c)
     {
+        undone?.Invoke();
         c.Run("ROLLBACK TO request;");
         c.Run("RELEASE request;");
     }
@@ -182,9 +199,12 @@ sealed class SqliteWriter : IAsyncDisposable
     {
         lock (gate)
         {
-            if (queue.Count > 0) return queue.Dequeue();
+            if (queue.Count > 0) return Dequeue();
         }
         if (group is not null && connection is not null) CommitGroup(connection);
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
+        var spin = new SpinWait();
+        while (queued == 0 && System.Diagnostics.Stopwatch.GetTimestamp() < until) spin.SpinOnce(sleep1Threshold: -1);
         lock (gate)
         {
             while (queue.Count == 0)
@@ -192,8 +212,15 @@ sealed class SqliteWriter : IAsyncDisposable
                 if (stopping) return null;
                 Monitor.Wait(gate);
             }
-            return queue.Dequeue();
+            return Dequeue();
         }
+    }
+
+    Waiter Dequeue()
+    {
+        var w = queue.Dequeue();
+        queued = queue.Count;
+        return w;
     }
 
     /// <summary>The connection made ready for the waiter's turn, or null when that failed (the waiter is told).</summary>
@@ -206,6 +233,7 @@ sealed class SqliteWriter : IAsyncDisposable
             if (!w.Grouped)
             {
                 if (group is not null) CommitGroup(c);
+                undone?.Invoke();
                 return c;
             }
             if (group is null)
@@ -213,6 +241,7 @@ sealed class SqliteWriter : IAsyncDisposable
                 // The turn is held, so BEGIN IMMEDIATE meets SQLite's lock free unless another process holds it.
                 c.Run("BEGIN IMMEDIATE;");
                 group = [];
+                groupBegun?.Invoke(c);
             }
             c.Run("SAVEPOINT request;");
             return c;
@@ -246,6 +275,7 @@ sealed class SqliteWriter : IAsyncDisposable
         }
         catch (Exception e)
         {
+            undone?.Invoke();
             foreach (var m in members) m.TrySetException(e);
             Recover(c);
             return;
@@ -257,12 +287,14 @@ sealed class SqliteWriter : IAsyncDisposable
     {
         if (group is not { } members) return;
         group = null;
+        undone?.Invoke();
         foreach (var m in members) m.TrySetException(e);
     }
 
     /// <summary>Rolls back whatever is open; a connection that cannot is closed, and the next turn opens a fresh one.</summary>
     void Recover(StoreConnection c)
     {
+        undone?.Invoke();
         if (c.TryRollback()) return;
         c.Dispose();
         if (ReferenceEquals(c, connection)) connection = null;
