@@ -7,7 +7,7 @@ using Vastrel.Server.Game;
 using Vastrel.Server.Hosting;
 using Vastrel.Server.Pages;
 using Vastrel.Server.Protocol;
-using Vastrel.Server.Storage.Sqlite;
+using Vastrel.Server.Storage;
 
 namespace Vastrel.Bench;
 
@@ -55,8 +55,10 @@ internal static class EconomyBench
         }
     }
 
-    public static async Task RunAsync()
+    /// <summary>"economy [--database postgres://…]": on the data folder's SQLite file unless a database is named (or VASTREL_DATABASE is set).</summary>
+    public static async Task RunAsync(string[] args)
     {
+        var database = DatabaseChoice.Resolve(args is ["--database", var d, ..] ? d : null);
         var dir = Directory.CreateTempSubdirectory("vastrel-bench-economy").FullName;
         try
         {
@@ -64,17 +66,20 @@ internal static class EconomyBench
             var options = new ServerOptions
             {
                 Urls = "http://127.0.0.1:0", DataDirectory = dir, SeedWorld = false, ComputerFightInterval = null,
-                Clock = clock,
+                Clock = clock, Database = database,
             };
+            Console.WriteLine("economy: on " + DatabaseChoice.Describe(database, dir));
+            // A database kept from an earlier run already has heroes of these names: this run's have a mark of their own.
+            var mark = Convert.ToHexString(RandomNumberGenerator.GetBytes(2));
             options.ExtraPages.Add(new EmptyPage());
             await using var server = await VastrelServer.StartAsync(options);
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(GameData.TIME_OUT) };
             var heroes = new List<(string Id, string Session)>();
             for (int i = 0; i < Heroes; i++)
             {
-                var (id, credential) = ("ECO" + i.ToString("D4", CultureInfo.InvariantCulture), Convert.ToHexString(RandomNumberGenerator.GetBytes(32)));
+                var (id, credential) = ("ECO" + mark + i.ToString("D4", CultureInfo.InvariantCulture), Convert.ToHexString(RandomNumberGenerator.GetBytes(32)));
                 await Post(http, server, "createHero.php", ("id", id), ("heroType", (1 + i % 4).ToString(CultureInfo.InvariantCulture)),
-                    ("heroName", "Eco" + i.ToString(CultureInfo.InvariantCulture)), ("socialName", "Bench"), ("countryCode", "KR"),
+                    ("heroName", "E" + mark + i.ToString(CultureInfo.InvariantCulture)), ("socialName", "Bench"), ("countryCode", "KR"),
                     ("email", "bench@vastrel.local"), ("credential", credential));
                 var profile = Util.ConvertRawToDictionary(await Post(http, server, "profile.php", ("id", id), ("version", "1.0.0"),
                     ("portalName", "Google"), ("credential", credential)));
@@ -82,7 +87,8 @@ internal static class EconomyBench
             }
             var accountsFile = Path.Combine(dir, "heroes.txt");
             await File.WriteAllLinesAsync(accountsFile, heroes.Select(h => h.Id + " " + h.Session));
-            await using var tool = new SqliteGameStore(Path.Combine(dir, VastrelServer.DatabaseFileName));
+            await using var tool = DatabaseChoice.OpenForTool(database, dir, mayCreate: false, out var missing)
+                ?? throw new InvalidOperationException(missing);
             await tool.InitializeAsync(null);
 
             var pages = new (string Name, string Mode, int Count)[]
@@ -121,7 +127,7 @@ internal static class EconomyBench
     }
 
     /// <summary>Every hero back to the start of a batch: the kit's sword at level 1, 1,000 potions, slots 8 to 30 empty, money to spare.</summary>
-    static async Task ResetAsync(SqliteGameStore store, List<(string Id, string Session)> heroes)
+    static async Task ResetAsync(IGameStore store, List<(string Id, string Session)> heroes)
     {
         await using var tx = await store.BeginAsync(write: true);
         tx.Attribute("bench", DateTimeOffset.UtcNow);

@@ -31,7 +31,7 @@ public static class Program
         ("login", _ => { ServerBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("fights", _ => { FightBench.Run(); return 0; }),
         ("social", _ => { SocialBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
-        ("economy", _ => { EconomyBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
+        ("economy", a => { EconomyBench.RunAsync(a).GetAwaiter().GetResult(); return 0; }),
         ("hub", _ => { HubBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("mine", _ => { MineBench.RunAsync().GetAwaiter().GetResult(); return 0; }),
         ("battle", _ => { BattleBench.RunAsync().GetAwaiter().GetResult(); return 0; }),

@@ -53,6 +53,16 @@ sealed class LedgerBook
             if (changes![key] is var delta and not 0) yield return (key.Hero, key.What, delta);
     }
 
+    /// <summary>How many lines <see cref="Lines"/> gives.</summary>
+    public int LineCount()
+    {
+        if (order is null) return 0;
+        int n = 0;
+        foreach (var key in order)
+            if (changes![key] != 0) n++;
+        return n;
+    }
+
     public void Clear()
     {
         changes?.Clear();

@@ -50,15 +50,37 @@ sealed partial class SqliteGameTransaction
         }
     }
 
+    // Ledger lines written by one statement at most: a request's lines usually fit in one.
+    const int LedgerRowsPerStatement = 8;
+    static readonly string[] LedgerInserts = Enumerable.Range(1, LedgerRowsPerStatement).Select(n =>
+        "INSERT INTO ledger (at_ms, hero_id, cause, ref, what, delta) VALUES " +
+        string.Join(", ", Enumerable.Range(0, n).Select(i => $"($t, $h{i}, $c, $r, $w{i}, $d{i})")) + ";").ToArray();
+    static readonly string[][] LedgerNames = Enumerable.Range(0, LedgerRowsPerStatement).Select(i => new[] { $"$h{i}", $"$w{i}", $"$d{i}" }).ToArray();
+
     /// <summary>Writes the ledger lines of the changes that did not cancel out; part of the commit.</summary>
-    async Task FlushLedgerAsync()
+    Task FlushLedgerAsync()
     {
         long at = Ms(ledger.At ?? DateTimeOffset.UtcNow);
+        BareStatement? q = null;
+        int n = 0, left = ledger.LineCount();
+        if (left > 0 && !CanWrite) throw new InvalidOperationException("This request's transaction is read-only");
         foreach (var (hero, what, delta) in ledger.Lines())
-            await Execute("INSERT INTO ledger (at_ms, hero_id, cause, ref, what, delta) VALUES ($t, $h, $c, $r, $w, $d);",
-                ("$t", at), ("$h", hero), ("$c", ledger.Cause), ("$r", ledger.Reference), ("$w", what), ("$d", delta))
-                .ConfigureAwait(false);
+        {
+            if (n == 0)
+            {
+                q = Query(LedgerInserts[Math.Min(left, LedgerRowsPerStatement) - 1], ("$t", at), ("$c", ledger.Cause), ("$r", ledger.Reference));
+            }
+            var names = LedgerNames[n];
+            q!.Bind(names[0], hero).Bind(names[1], what).Bind(names[2], delta);
+            left--;
+            if (++n == LedgerRowsPerStatement || left == 0)
+            {
+                q.Execute();
+                n = 0;
+            }
+        }
         ledger.Clear();
+        return Task.CompletedTask;
     }
 
     public async Task SetDurabilityAsync(string heroId, int durability) =>
