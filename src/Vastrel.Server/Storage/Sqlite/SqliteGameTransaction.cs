@@ -244,6 +244,16 @@ sealed partial class SqliteGameTransaction : IGameTransaction
         }
     }
 
+    // An occupied slot is changed in place: REPLACE would delete the row and insert it again, index and all.
+    const string PutSlotSql =
+        "INSERT INTO inventory (hero_id, slot, kind, type, grade_amount, level, attack_power, defence_power, attack_up, " +
+        "damage_down, hp_up, accuracy_up, guard_up, critical_up, absorb_up, combo_up, is_worn) VALUES ($id, $slot, $kind, $type, $ga, " +
+        "$lv, $ap, $dp, $o1, $o2, $o3, $o4, $o5, $o6, $o7, $o8, $worn) ON CONFLICT (hero_id, slot) DO UPDATE SET kind = excluded.kind, " +
+        "type = excluded.type, grade_amount = excluded.grade_amount, level = excluded.level, attack_power = excluded.attack_power, " +
+        "defence_power = excluded.defence_power, attack_up = excluded.attack_up, damage_down = excluded.damage_down, hp_up = excluded.hp_up, " +
+        "accuracy_up = excluded.accuracy_up, guard_up = excluded.guard_up, critical_up = excluded.critical_up, absorb_up = excluded.absorb_up, " +
+        "combo_up = excluded.combo_up, is_worn = excluded.is_worn;";
+
     public async Task PutSlotAsync(string heroId, int slot, ItemRecord? item)
     {
         if (slot is < 1 or > GameRules.BagSize) throw new ArgumentOutOfRangeException(nameof(slot));
@@ -262,9 +272,7 @@ sealed partial class SqliteGameTransaction : IGameTransaction
         }
         var o = item.Options;
         await Execute(
-            "INSERT OR REPLACE INTO inventory (hero_id, slot, kind, type, grade_amount, level, attack_power, defence_power, attack_up, " +
-            "damage_down, hp_up, accuracy_up, guard_up, critical_up, absorb_up, combo_up, is_worn) VALUES ($id, $slot, $kind, $type, $ga, " +
-            "$lv, $ap, $dp, $o1, $o2, $o3, $o4, $o5, $o6, $o7, $o8, $worn);",
+            PutSlotSql,
             ("$id", heroId), ("$slot", slot), ("$kind", (int)item.Kind), ("$type", item.Type), ("$ga", item.GradeOrAmount),
             ("$lv", item.Level), ("$ap", item.AttackPower), ("$dp", item.DefencePower), ("$o1", o.AttackUp), ("$o2", o.DamageDown),
             ("$o3", o.HpUp), ("$o4", o.AccuracyUp), ("$o5", o.GuardUp), ("$o6", o.CriticalUp), ("$o7", o.AbsorbUp),
