@@ -25,8 +25,9 @@ internal static class EconomyBench
     // Requests per hero in one measured batch: buys fill slots 8 to 27, the sales empty them again.
     const int BuysPerHero = 20, TempersPerHero = 30, DigsPerHero = 30;
     static readonly TimeSpan Slice = TimeSpan.FromSeconds(0.5);
-    // Each hero's turn comes round every Heroes requests, some 25 ms at these rates or more: 1000 times that is well past the 7 s between digs.
-    const double MineClockFactor = 1000;
+    // Each hero's turn comes round every Heroes requests: at 50,000 digs a second that is about 5 ms, and
+    // 10,000 times that is still past the 7 s between digs.
+    const double MineClockFactor = 10_000;
 
     sealed class EmptyPage : IPage
     {
