@@ -81,10 +81,11 @@ sealed partial class SqliteGameTransaction
 
     public async Task SetBattleStandingAsync(string heroId, int penny, int durability, int winCount, int loseCount)
     {
-        var (oldPenny, _) = await WalletOf(heroId).ConfigureAwait(false);
+        var (oldPenny, oldGold) = await WalletOf(heroId).ConfigureAwait(false);
         await Execute(
             "UPDATE heroes SET penny = $p, durability = $d, win_count = $w, lose_count = $l WHERE id = $id;",
             ("$id", heroId), ("$p", penny), ("$d", durability), ("$w", winCount), ("$l", loseCount)).ConfigureAwait(false);
+        Saw(heroId, penny, oldGold);
         Record(heroId, LedgerKeys.Penny, (long)penny - oldPenny);
     }
 

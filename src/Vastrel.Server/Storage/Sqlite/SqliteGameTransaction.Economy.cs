@@ -23,8 +23,17 @@ sealed partial class SqliteGameTransaction
 
     void RecordItem(string heroId, ItemRecord? item, int sign) => ledger.RecordItem(heroId, item, sign);
 
+    // The wallet this transaction last read or wrote: a page that read its hero and then pays need
+    // not read the wallet again for the ledger. Only this transaction's own statements change
+    // penny and gold while it runs (a writer holds the file's lock; a reader writes nothing), and
+    // each of them keeps this up to date.
+    (string HeroId, int Penny, int Gold)? wallet;
+
+    void Saw(string heroId, int penny, int gold) => wallet = (heroId, penny, gold);
+
     Task<(int Penny, int Gold)> WalletOf(string heroId)
     {
+        if (wallet is { } w && w.HeroId == heroId) return Task.FromResult((w.Penny, w.Gold));
         var q = Query("SELECT penny, gold FROM heroes WHERE id = $id;", ("$id", heroId));
         try
         {

@@ -9,6 +9,7 @@ sealed partial class SqliteGameTransaction
     {
         var (oldPenny, oldGold) = await WalletOf(heroId).ConfigureAwait(false);
         await Execute("UPDATE heroes SET penny = $p, gold = $g WHERE id = $id;", ("$id", heroId), ("$p", penny), ("$g", gold)).ConfigureAwait(false);
+        Saw(heroId, penny, gold);
         Record(heroId, LedgerKeys.Penny, (long)penny - oldPenny);
         Record(heroId, LedgerKeys.Gold, (long)gold - oldGold);
     }

@@ -98,7 +98,10 @@ sealed partial class SqliteGameTransaction : IGameTransaction
         var q = Query($"SELECT {HeroColumns}, {LadderVersion} FROM heroes WHERE id = $id;", ("$id", heroId));
         try
         {
-            return Task.FromResult(q.Step() ? ReadHero(q, 0) : null);
+            if (!q.Step()) return Task.FromResult<HeroRecord?>(null);
+            var hero = ReadHero(q, 0);
+            Saw(hero.Id, hero.Penny, hero.Gold);
+            return Task.FromResult<HeroRecord?>(hero);
         }
         finally
         {
@@ -192,6 +195,7 @@ sealed partial class SqliteGameTransaction : IGameTransaction
             return false;
         }
         ladder = ladderNow.With(entry);
+        Saw(h.Id, h.Penny, h.Gold);
         Record(h.Id, LedgerKeys.Penny, h.Penny);
         Record(h.Id, LedgerKeys.Gold, h.Gold);
         return true;
