@@ -313,8 +313,10 @@ public sealed class SqliteGameStore : IGameStore
         return Open();
     }
 
-    /// <summary>Takes back a connection lent to a transaction, rolling back whatever it left open.</summary>
-    /// <summary>Gives a lent connection back; for a writer, the task ends once its turn is over.</summary>
+    /// <summary>
+    /// Takes back a connection lent to a transaction, rolling back whatever it left open; for a
+    /// writer, the task ends once its turn is over.
+    /// </summary>
     internal Task Release(StoreConnection c, bool write)
     {
         // Rolls back to the request's savepoint: the rest of its group is untouched.
