@@ -172,7 +172,7 @@ sealed class SqliteWriter : IAsyncDisposable
 
     void EndTurn() => turnEnded.Set();
 
-    /// <summary>The writer's thread: gives the turns in order and commits a group when nobody waits or it is full.</summary>
+    /// <summary>The writer's thread: gives the turns in order, and commits a group when nobody waits or it has its share.</summary>
     void Run()
     {
         try
