@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Vastrel.Engine.Graphics;
 
 namespace Vastrel.Engine.Text;
@@ -36,98 +35,187 @@ public sealed class RichText
     /// <summary>Spans in order, covering <see cref="Text"/> without gaps.</summary>
     public ReadOnlySpan<RichSpan> Spans => spans;
 
-    /// <summary>The spans themselves, for the layout builder, which only reads them.</summary>
-    internal RichSpan[] SpanArray => spans;
-
-    // Parsing reuses one set of working lists per thread; only the results are new.
-    [ThreadStatic] static Builder? reusable;
-    [ThreadStatic] static List<Color>? colorStack;
-    [ThreadStatic] static List<float>? sizeStack;
+    // Parsing reuses one reader per thread; only the results are new.
+    [ThreadStatic] static Reader? reusable;
 
     /// <summary>Reads markup; text outside any tag gets the given base style.</summary>
     public static RichText Parse(string markup, Color color, float size, bool bold = false, bool italic = false)
     {
-        // No tag can start without a '<'.
-        if (markup.IndexOf('<') < 0) return Plain(markup, color, size, bold, italic);
-        var builder = reusable ??= new Builder();
-        builder.Reset(markup.Length);
-        var colors = colorStack ??= new List<Color>();
-        var sizes = sizeStack ??= new List<float>();
-        colors.Clear();
-        sizes.Clear();
-        int boldDepth = 0, italicDepth = 0;
-        var style = new RichSpan(0, 0, color, size, bold, italic);
-
-        int literalStart = 0;
-        int i = 0;
-        while (i < markup.Length)
-        {
-            if (markup[i] != '<' || !TryReadTag(markup, i, out int end, out var name, out var value, out bool closing))
-            {
-                i++;
-                continue;
-            }
-
-            bool applied = true;
-            RichSpan next = style;
-            bool hasValue = !value.IsEmpty;
-            if (name.Equals("color", StringComparison.OrdinalIgnoreCase))
-            {
-                if (!closing)
-                {
-                    if (!hasValue || !Color.TryParse(value, out var c)) applied = false;
-                    else { colors.Add(style.Color); next = style with { Color = c }; }
-                }
-                else if (colors.Count == 0) applied = false;
-                else { next = style with { Color = colors[^1] }; colors.RemoveAt(colors.Count - 1); }
-            }
-            else if (name.Equals("size", StringComparison.OrdinalIgnoreCase))
-            {
-                if (!closing)
-                {
-                    if (!hasValue || !TryParseSize(value, out var s)) applied = false;
-                    else { sizes.Add(style.Size); next = style with { Size = s }; }
-                }
-                else if (sizes.Count == 0) applied = false;
-                else { next = style with { Size = sizes[^1] }; sizes.RemoveAt(sizes.Count - 1); }
-            }
-            else if (name.Equals("b", StringComparison.OrdinalIgnoreCase) && !hasValue)
-            {
-                if (!closing) { boldDepth++; next = style with { Bold = true }; }
-                else if (boldDepth > 0) { boldDepth--; next = style with { Bold = boldDepth > 0 || bold }; }
-                else applied = false;
-            }
-            else if (name.Equals("i", StringComparison.OrdinalIgnoreCase) && !hasValue)
-            {
-                if (!closing) { italicDepth++; next = style with { Italic = true }; }
-                else if (italicDepth > 0) { italicDepth--; next = style with { Italic = italicDepth > 0 || italic }; }
-                else applied = false;
-            }
-            else applied = false;
-            if (!applied)
-            {
-                i++;
-                continue;
-            }
-            builder.Append(markup, literalStart, i - literalStart, style);
-            style = next;
-            i = literalStart = end;
-        }
-        builder.Append(markup, literalStart, markup.Length - literalStart, style);
-        return builder.Build(markup);
+        var reader = reusable ??= new Reader();
+        var text = reader.Parse(markup, color, size, bold, italic);
+        return new RichText(text, reader.Spans.ToArray());
     }
 
     /// <summary>Takes text as it stands, tags and all, in one style.</summary>
     public static RichText Plain(string text, Color color, float size, bool bold = false, bool italic = false)
     {
-        var one = new RichSpan(0, 0, color, size, bold, italic);
-        // Clean text is its own result: no copy.
-        if (text.AsSpan().IndexOfAny('\r', '\t') < 0 && IsNfc(text))
-            return new RichText(text, text.Length == 0 ? [] : [one with { Length = text.Length }]);
-        var builder = reusable ??= new Builder();
-        builder.Reset(text.Length);
-        builder.Append(text, 0, text.Length, one);
-        return builder.Build(text);
+        var reader = reusable ??= new Reader();
+        var result = reader.Plain(text, color, size, bold, italic);
+        return new RichText(result, reader.Spans.ToArray());
+    }
+
+    /// <summary>
+    /// Reads markup into buffers of its own, reused from one text to the next: the layout builder
+    /// reads the spans before it reads another text, so only the plain text is new (and not even
+    /// that when the markup has no tags and needs no cleaning).
+    /// </summary>
+    internal sealed class Reader
+    {
+        char[] chars = new char[128];
+        int length;
+        RichSpan[] spans = new RichSpan[16];
+        int spanCount;
+        readonly List<Color> colors = new();
+        readonly List<float> sizes = new();
+        string? source;
+        bool copied;
+
+        /// <summary>The spans of the text read last; valid until the next read.</summary>
+        public ReadOnlySpan<RichSpan> Spans => spans.AsSpan(0, spanCount);
+
+        /// <summary>The spans' own array (the first <see cref="SpanCount"/> are in use), for the builder's binary search.</summary>
+        public RichSpan[] SpanArray => spans;
+        public int SpanCount => spanCount;
+
+        public string Parse(string markup, Color color, float size, bool bold, bool italic)
+        {
+            // No tag can start without a '<'.
+            if (markup.IndexOf('<') < 0) return Plain(markup, color, size, bold, italic);
+            Reset(markup.Length);
+            colors.Clear();
+            sizes.Clear();
+            int boldDepth = 0, italicDepth = 0;
+            var style = new RichSpan(0, 0, color, size, bold, italic);
+
+            int literalStart = 0;
+            int i = 0;
+            while (i < markup.Length)
+            {
+                if (markup[i] != '<' || !TryReadTag(markup, i, out int end, out var name, out var value, out bool closing))
+                {
+                    i++;
+                    continue;
+                }
+
+                bool applied = true;
+                RichSpan next = style;
+                bool hasValue = !value.IsEmpty;
+                if (name.Equals("color", StringComparison.OrdinalIgnoreCase))
+                {
+                    if (!closing)
+                    {
+                        if (!hasValue || !Color.TryParse(value, out var c)) applied = false;
+                        else { colors.Add(style.Color); next = style with { Color = c }; }
+                    }
+                    else if (colors.Count == 0) applied = false;
+                    else { next = style with { Color = colors[^1] }; colors.RemoveAt(colors.Count - 1); }
+                }
+                else if (name.Equals("size", StringComparison.OrdinalIgnoreCase))
+                {
+                    if (!closing)
+                    {
+                        if (!hasValue || !TryParseSize(value, out var sz)) applied = false;
+                        else { sizes.Add(style.Size); next = style with { Size = sz }; }
+                    }
+                    else if (sizes.Count == 0) applied = false;
+                    else { next = style with { Size = sizes[^1] }; sizes.RemoveAt(sizes.Count - 1); }
+                }
+                else if (name.Equals("b", StringComparison.OrdinalIgnoreCase) && !hasValue)
+                {
+                    if (!closing) { boldDepth++; next = style with { Bold = true }; }
+                    else if (boldDepth > 0) { boldDepth--; next = style with { Bold = boldDepth > 0 || bold }; }
+                    else applied = false;
+                }
+                else if (name.Equals("i", StringComparison.OrdinalIgnoreCase) && !hasValue)
+                {
+                    if (!closing) { italicDepth++; next = style with { Italic = true }; }
+                    else if (italicDepth > 0) { italicDepth--; next = style with { Italic = italicDepth > 0 || italic }; }
+                    else applied = false;
+                }
+                else applied = false;
+                if (!applied)
+                {
+                    i++;
+                    continue;
+                }
+                Append(markup, literalStart, i - literalStart, style);
+                style = next;
+                i = literalStart = end;
+            }
+            Append(markup, literalStart, markup.Length - literalStart, style);
+            return Result(markup);
+        }
+
+        public string Plain(string text, Color color, float size, bool bold, bool italic)
+        {
+            var one = new RichSpan(0, 0, color, size, bold, italic);
+            // Clean text is its own result: no copy.
+            if (text.AsSpan().IndexOfAny('\r', '\t') < 0 && IsNfc(text))
+            {
+                length = 0;
+                spanCount = 0;
+                if (text.Length > 0) spans[spanCount++] = one with { Length = text.Length };
+                return text;
+            }
+            Reset(text.Length);
+            Append(text, 0, text.Length, one);
+            return Result(text);
+        }
+
+        void Reset(int capacity)
+        {
+            if (chars.Length < capacity) chars = new char[Math.Max(capacity, chars.Length * 2)];
+            length = 0;
+            spanCount = 0;
+            copied = false;
+            source = null;
+        }
+
+        void Append(string source, int start, int count, RichSpan style)
+        {
+            if (count <= 0) return;
+            this.source = source;
+            var piece = source.AsSpan(start, count);
+            int from = length;
+            if (piece.IndexOfAny('\r', '\t') < 0 && IsNfc(piece))
+            {
+                // Whether the result is the source as it stands, so no new string is needed.
+                if (from != start) copied = true;
+                Add(piece);
+            }
+            else
+            {
+                copied = true;
+                var cleaned = piece.ToString().Replace("\r", "").Replace('\t', ' ');
+                Add(cleaned.IsNormalized() ? cleaned : cleaned.Normalize());
+            }
+            int added = length - from;
+            if (added == 0) return;
+            if (spanCount > 0 && SameStyle(spans[spanCount - 1], style) && spans[spanCount - 1].End == from)
+                spans[spanCount - 1] = spans[spanCount - 1] with { Length = spans[spanCount - 1].Length + added };
+            else
+            {
+                if (spanCount == spans.Length) Array.Resize(ref spans, spans.Length * 2);
+                spans[spanCount++] = style with { Start = from, Length = added };
+            }
+        }
+
+        void Add(ReadOnlySpan<char> piece)
+        {
+            if (length + piece.Length > chars.Length) Array.Resize(ref chars, Math.Max(length + piece.Length, chars.Length * 2));
+            piece.CopyTo(chars.AsSpan(length));
+            length += piece.Length;
+        }
+
+        static bool SameStyle(RichSpan a, RichSpan b) =>
+            a.Color == b.Color && a.Size == b.Size && a.Bold == b.Bold && a.Italic == b.Italic;
+
+        string Result(string whole)
+        {
+            var result = !copied && length == whole.Length && ReferenceEquals(source, whole) ? whole : new string(chars, 0, length);
+            source = null;
+            return result;
+        }
     }
 
     /// <summary>
@@ -181,58 +269,5 @@ public sealed class RichText
         if (v.EndsWith("px", StringComparison.OrdinalIgnoreCase)) v = v[..^2];
         return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out size) &&
                size is > 0 and <= 1000;
-    }
-
-    sealed class Builder
-    {
-        readonly StringBuilder text = new();
-        readonly List<RichSpan> spans = new();
-        string? source;
-        bool copied;
-
-        public void Reset(int capacity)
-        {
-            text.Clear();
-            text.EnsureCapacity(capacity);
-            spans.Clear();
-            copied = false;
-        }
-
-        public void Append(string source, int start, int length, RichSpan style)
-        {
-            if (length <= 0) return;
-            this.source = source;
-            var piece = source.AsSpan(start, length);
-            int from = text.Length;
-            if (piece.IndexOfAny('\r', '\t') < 0 && IsNfc(piece))
-            {
-                // Whether the result is the source as it stands, so no new string is needed.
-                if (from != start) copied = true;
-                text.Append(piece);
-            }
-            else
-            {
-                copied = true;
-                var cleaned = piece.ToString().Replace("\r", "").Replace('\t', ' ');
-                text.Append(cleaned.IsNormalized() ? cleaned : cleaned.Normalize());
-            }
-            int added = text.Length - from;
-            if (added == 0) return;
-            if (spans.Count > 0 && SameStyle(spans[^1], style) && spans[^1].End == from)
-                spans[^1] = spans[^1] with { Length = spans[^1].Length + added };
-            else
-                spans.Add(style with { Start = from, Length = added });
-        }
-
-        static bool SameStyle(RichSpan a, RichSpan b) =>
-            a.Color == b.Color && a.Size == b.Size && a.Bold == b.Bold && a.Italic == b.Italic;
-
-        public RichText Build(string whole)
-        {
-            var result = !copied && text.Length == whole.Length && ReferenceEquals(source, whole) ? whole : text.ToString();
-            var r = new RichText(result, spans.ToArray());
-            source = null;
-            return r;
-        }
     }
 }

@@ -106,8 +106,11 @@ internal sealed class TextLayoutBuilder : IDisposable
     float[] prefix = new float[64];
     byte[] breakClass = new byte[64];
 
+    readonly RichText.Reader reader = new();
     string text = "";
+    // The reader's spans: the first spanCount are this text's.
     RichSpan[] spans = [];
+    int spanCount;
     int glyphCount, missingCount;
 
     public TextLayoutBuilder(GlyphAtlas atlas) => this.atlas = atlas;
@@ -117,11 +120,11 @@ internal sealed class TextLayoutBuilder : IDisposable
         float size = float.IsFinite(style.FontSize) && style.FontSize > 0 ? Math.Clamp(style.FontSize, 1f, 1000f) : 20f;
         float spacing = float.IsFinite(style.LineSpacing) && style.LineSpacing > 0 ? style.LineSpacing : 1f;
         float maxWidth = float.IsFinite(style.MaxWidth) && style.MaxWidth > 0 ? style.MaxWidth : 0f;
-        var rich = style.RichText
-            ? RichText.Parse(source, style.Color, size, style.Bold)
-            : RichText.Plain(source, style.Color, size, style.Bold);
-        text = rich.Text;
-        spans = rich.SpanArray;
+        text = style.RichText
+            ? reader.Parse(source, style.Color, size, style.Bold, false)
+            : reader.Plain(source, style.Color, size, style.Bold, false);
+        spans = reader.SpanArray;
+        spanCount = reader.SpanCount;
         pending.Clear();
         lines.Clear();
         glyphCount = missingCount = 0;
@@ -142,6 +145,7 @@ internal sealed class TextLayoutBuilder : IDisposable
         var layout = Finish(source, chains, style, maxWidth, y);
         text = "";
         spans = [];
+        spanCount = 0;
         return layout;
     }
 
@@ -180,7 +184,7 @@ internal sealed class TextLayoutBuilder : IDisposable
     {
         var h = new HashCode();
         h.AddBytes(MemoryMarshal.AsBytes(text.AsSpan(ps, pe - ps)));
-        for (int i = SpanAt(ps); i < spans.Length && spans[i].Start < pe; i++)
+        for (int i = SpanAt(ps); i < spanCount && spans[i].Start < pe; i++)
         {
             var sp = spans[i];
             h.Add(Math.Max(sp.Start, ps) - ps);
@@ -200,7 +204,7 @@ internal sealed class TextLayoutBuilder : IDisposable
     RichSpan[] ParagraphSpans(int ps, int pe)
     {
         int first = SpanAt(ps), last = first;
-        while (last < spans.Length && spans[last].Start < pe) last++;
+        while (last < spanCount && spans[last].Start < pe) last++;
         var result = new RichSpan[last - first];
         for (int i = first; i < last; i++)
         {
@@ -216,7 +220,7 @@ internal sealed class TextLayoutBuilder : IDisposable
         if (!ReferenceEquals(p.Chains, chains) || p.BaseSize != baseSize || p.Spacing != spacing || p.MaxWidth != maxWidth) return false;
         if (!text.AsSpan(ps, pe - ps).SequenceEqual(p.Text)) return false;
         int first = SpanAt(ps), k = 0;
-        for (int i = first; i < spans.Length && spans[i].Start < pe; i++, k++)
+        for (int i = first; i < spanCount && spans[i].Start < pe; i++, k++)
         {
             if (k >= p.Spans.Length) return false;
             var sp = spans[i];
@@ -343,7 +347,7 @@ internal sealed class TextLayoutBuilder : IDisposable
         for (int i = ps; i < pe;)
         {
             Rune.DecodeFromUtf16(text.AsSpan(i, pe - i), out var rune, out int len);
-            while (span + 1 < spans.Length && spans[span].End <= i) span++;
+            while (span + 1 < spanCount && spans[span].End <= i) span++;
             ref readonly var s = ref spans[span];
             if (GlyphAtlas.IsSymbolRange(rune.Value) && atlas.HasSymbol(rune.Value))
             {
@@ -718,7 +722,7 @@ internal sealed class TextLayoutBuilder : IDisposable
 
     int SpanAt(int pos)
     {
-        int lo = 0, hi = spans.Length - 1;
+        int lo = 0, hi = spanCount - 1;
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
