@@ -8,8 +8,32 @@ namespace Vastrel.Engine.Text;
 /// Where a rasterized glyph lives in the atlas: its rectangle in page <see cref="Page"/> and the
 /// offset of the bitmap's top-left from the pen position on the baseline (y down).
 /// </summary>
-public readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, int Height, int OffsetX, int OffsetY)
+public readonly record struct AtlasGlyph
 {
+    // Kept narrow (a page is at most 8192 pixels a side; glyph offsets are a few thousand pixels at
+    // most): every glyph a layout places carries one.
+    readonly ushort page, x, y, width, height;
+    readonly short offsetX, offsetY;
+
+    public AtlasGlyph(int page, int x, int y, int width, int height, int offsetX, int offsetY)
+    {
+        this.page = checked((ushort)page);
+        this.x = checked((ushort)x);
+        this.y = checked((ushort)y);
+        this.width = checked((ushort)width);
+        this.height = checked((ushort)height);
+        this.offsetX = checked((short)offsetX);
+        this.offsetY = checked((short)offsetY);
+    }
+
+    public int Page => page;
+    public int X => x;
+    public int Y => y;
+    public int Width => width;
+    public int Height => height;
+    public int OffsetX => offsetX;
+    public int OffsetY => offsetY;
+
     /// <summary>Glyphs without ink (spaces) take no room and draw nothing.</summary>
     public bool IsEmpty => Width <= 0 || Height <= 0;
 

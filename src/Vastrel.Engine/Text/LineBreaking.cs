@@ -46,6 +46,15 @@ internal static class LineBreaking
     /// <summary>How willingly a line may wrap before <paramref name="p"/>, a grapheme boundary inside the text.</summary>
     public static byte Classify(string text, int p)
     {
+        char c = text[p], b = text[p - 1];
+        if ((c | b) < 0x80)
+        {
+            // Two ASCII characters (most of the game's text): no CJK or Hangul rule can apply.
+            if (c is ' ' or '\t') return None;
+            if (b is ' ' or '\t') return Preferred;
+            if (b == '-' && p >= 2 && char.IsLetter(text[p - 2]) && char.IsAsciiLetter(c)) return Preferred;
+            return LastResort;
+        }
         int cur = CodePointAt(text, p);
         int prev = CodePointBefore(text, p);
         if (IsBreakSpace(cur) || cur == ZeroWidthSpace) return None;

@@ -62,24 +62,23 @@ internal sealed class FaceChains
 /// </summary>
 internal sealed class TextLayoutBuilder : IDisposable
 {
-    /// <summary>Horizontal lean of faux italics (about 11°), since no italic faces are loaded.</summary>
-    const float ItalicSlant = 0.2f;
-
+    /// <summary>A glyph as shaped; its face and size are its run's.</summary>
     struct ShapedGlyph
     {
-        public FontFace? Face;
         public uint Glyph;
         public int Cluster;
-        public float Advance, OffsetX, OffsetY, Size;
-        /// <summary>A symbol of the atlas: <see cref="Glyph"/> is its code point.</summary>
-        public bool Symbol;
+        public float Advance, OffsetX, OffsetY;
     }
 
     struct Run
     {
         public int Start, End, GlyphStart, GlyphEnd;
+        /// <summary>The face shaping the run, which sets its lines' height; null for a symbol or when no face was found.</summary>
         public FontFace? Face;
+        /// <summary>The face its glyphs are drawn as: a symbol keeps the text's face, so a symbol among glyphs is still a glyph of a face.</summary>
+        public FontFace? QuadFace;
         public float Size;
+        /// <summary>A symbol of the atlas: the glyph is its code point.</summary>
         public bool Symbol;
     }
 
@@ -307,11 +306,20 @@ internal sealed class TextLayoutBuilder : IDisposable
             prefix[g.Cluster - ps + 1] += g.Advance;
             breakClass[g.Cluster - ps] = 1;
         }
-        for (int i = 1; i <= n; i++) prefix[i] += prefix[i - 1];
-        ClassifyBreaks(ps, pe);
-
+        float widest = 0;
+        for (int i = 1; i <= n; i++)
+        {
+            prefix[i] += prefix[i - 1];
+            widest = MathF.Max(widest, prefix[i]);
+        }
         breaks.Clear();
-        Break(ps, pe, maxWidth);
+        // No point of a paragraph that never grows wider than the line needs a break (most labels).
+        if (maxWidth <= 0 || widest <= maxWidth + 0.01f) breaks.Add((ps, pe, TrimmedWidth(ps, ps, pe)));
+        else
+        {
+            ClassifyBreaks(ps, pe);
+            Break(ps, pe, maxWidth);
+        }
 
         foreach (var (ls, le, width) in breaks)
         {
@@ -346,7 +354,11 @@ internal sealed class TextLayoutBuilder : IDisposable
         int span = SpanAt(ps);
         for (int i = ps; i < pe;)
         {
-            Rune.DecodeFromUtf16(text.AsSpan(i, pe - i), out var rune, out int len);
+            Rune rune;
+            int len = 1;
+            char c = text[i];
+            if (!char.IsSurrogate(c)) rune = new Rune(c);
+            else Rune.DecodeFromUtf16(text.AsSpan(i, pe - i), out rune, out len);
             while (span + 1 < spanCount && spans[span].End <= i) span++;
             ref readonly var s = ref spans[span];
             if (GlyphAtlas.IsSymbolRange(rune.Value) && atlas.HasSymbol(rune.Value))
@@ -375,12 +387,8 @@ internal sealed class TextLayoutBuilder : IDisposable
 
     void AddSymbol(int at, int length, int codepoint, float size, FontFace? strut)
     {
-        var run = new Run { Start = at, End = at + length, Face = null, Size = size, Symbol = true, GlyphStart = glyphs.Count };
-        // The quad keeps the text's face, so a symbol among glyphs is still a glyph of a face.
-        glyphs.Add(new ShapedGlyph
-        {
-            Face = strut, Glyph = (uint)codepoint, Cluster = at, Advance = atlas.SymbolAdvance(codepoint, size), Size = size, Symbol = true,
-        });
+        var run = new Run { Start = at, End = at + length, Face = null, QuadFace = strut, Size = size, Symbol = true, GlyphStart = glyphs.Count };
+        glyphs.Add(new ShapedGlyph { Glyph = (uint)codepoint, Cluster = at, Advance = atlas.SymbolAdvance(codepoint, size) });
         run.GlyphEnd = glyphs.Count;
         runs.Add(run);
     }
@@ -394,6 +402,10 @@ internal sealed class TextLayoutBuilder : IDisposable
     {
         if (chain.Length == 0) return null;
         int cp = rune.Value;
+        // The first face answers whatever the character is when the text runs in it (or starts)
+        // and it has the character: most text never leaves it.
+        var first = chain[0];
+        if ((current is null || ReferenceEquals(current, first)) && first.HasGlyph(cp)) return first;
         if (current is not null)
         {
             // No mark or format character sits below U+0300.
@@ -430,13 +442,13 @@ internal sealed class TextLayoutBuilder : IDisposable
 
     void Shape(int start, int end, FontFace? face, float size)
     {
-        var run = new Run { Start = start, End = end, Face = face, Size = size, GlyphStart = glyphs.Count };
+        var run = new Run { Start = start, End = end, Face = face, QuadFace = face, Size = size, GlyphStart = glyphs.Count };
         if (face is null)
         {
             // No face at all: each grapheme still takes room so the layout keeps its shape.
             for (int i = start; i < end;)
             {
-                glyphs.Add(new ShapedGlyph { Cluster = i, Advance = size * 0.5f, Size = size });
+                glyphs.Add(new ShapedGlyph { Cluster = i, Advance = size * 0.5f });
                 missingCount++;
                 i += Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(i, end - i)));
             }
@@ -468,13 +480,11 @@ internal sealed class TextLayoutBuilder : IDisposable
         {
             glyphs.Add(new ShapedGlyph
             {
-                Face = face,
                 Glyph = shaped.Glyphs[k],
                 Cluster = Math.Clamp(start + shaped.Clusters[k], start, end - 1),
                 Advance = shaped.Advances[k] * scale,
                 OffsetX = shaped.OffsetsX[k] * scale,
                 OffsetY = shaped.OffsetsY[k] * scale,
-                Size = size,
             });
             if (shaped.Glyphs[k] == 0) missingCount++;
         }
@@ -648,18 +658,20 @@ internal sealed class TextLayoutBuilder : IDisposable
     {
         float pen = 0;
         int span = SpanAt(ls);
+        var all = CollectionsMarshal.AsSpan(glyphs);
         foreach (ref readonly var r in CollectionsMarshal.AsSpan(runs))
         {
             if (r.End <= ls || r.Start >= le) continue;
-            var all = CollectionsMarshal.AsSpan(glyphs);
+            var face = r.QuadFace;
+            // Every glyph of a run has its size: its place in the atlas is looked up by one size key.
+            int rasterKey = GlyphAtlas.SizeKey(r.Size * atlas.RasterScale);
             for (int k = r.GlyphStart; k < r.GlyphEnd; k++)
             {
                 ref readonly var g = ref all[k];
                 if (g.Cluster < ls || g.Cluster >= le) continue;
-                if (g.Face is not null)
+                if (face is not null)
                 {
-                    int rasterKey = GlyphAtlas.SizeKey(g.Size * atlas.RasterScale);
-                    var ag = g.Symbol ? atlas.GetSymbol((int)g.Glyph, rasterKey) : atlas.GetGlyph(g.Face, g.Glyph, rasterKey);
+                    var ag = r.Symbol ? atlas.GetSymbol((int)g.Glyph, rasterKey) : atlas.GetGlyph(face, g.Glyph, rasterKey);
                     if (!ag.IsEmpty)
                     {
                         if (spans[span].Start > g.Cluster || spans[span].End <= g.Cluster) span = SpanAt(g.Cluster);
@@ -667,7 +679,7 @@ internal sealed class TextLayoutBuilder : IDisposable
                         pending.Add(new PendingQuad
                         {
                             Line = lineIndex, PenX = pen + g.OffsetX, OffsetY = g.OffsetY, Glyph = ag,
-                            Color = s.Color, Italic = s.Italic, Face = g.Face, GlyphId = g.Glyph,
+                            Color = s.Color, Italic = s.Italic, Face = face, GlyphId = g.Glyph,
                         });
                     }
                 }
@@ -713,7 +725,7 @@ internal sealed class TextLayoutBuilder : IDisposable
         {
             ref readonly var q = ref all[i];
             ref readonly var line = ref lineArray[q.Line];
-            quads[i] = GlyphPlacement.Place(scale, line.X + q.PenX, line.Baseline, q.OffsetY, q.Glyph, q.Face, q.GlyphId, q.Color, q.Italic ? ItalicSlant : 0f);
+            quads[i] = GlyphPlacement.Place(scale, line.X + q.PenX, line.Baseline, q.OffsetY, q.Glyph, q.Face, q.GlyphId, q.Color, q.Italic);
         }
         var bounds = lineArray.Length == 0 ? default : new RectF(minX, dy, maxX - minX, height);
         return new TextLayout(this, source, chains, atlas, text, style, quads, lineArray, new Vector2(width, height), bounds,
