@@ -10,17 +10,24 @@ namespace Vastrel.Engine.Text;
 /// (<see cref="GlyphAtlas.AddSymbol"/>) carries its code point as <see cref="GlyphId"/> and the
 /// face of the text around it.
 /// </summary>
-public readonly record struct GlyphQuad
+public record struct GlyphQuad
 {
     /// <summary>Horizontal lean of faux italics (about 11°), since no italic faces are loaded.</summary>
     internal const float ItalicSlant = 0.2f;
 
     // A layout holds one of these for every glyph with ink, so the source rectangle is kept as the
     // atlas's whole pixels and the slant as whether it leans.
-    readonly ushort page, sourceX, sourceY, sourceWidth, sourceHeight;
-    readonly bool italic;
+    // Written in place in the layout's array (a copy of a struct that holds a reference goes
+    // through a slow path), and never changed after: nothing outside the engine can set them.
+    ushort page, sourceX, sourceY, sourceWidth, sourceHeight;
+    bool italic;
+    RectF destination;
+    Color color;
+    float baseline;
+    FontFace face;
+    uint glyphId;
 
-    internal GlyphQuad(in AtlasGlyph glyph, RectF destination, Color color, bool italic, float baseline, FontFace face, uint glyphId)
+    internal void Set(in AtlasGlyph glyph, RectF destination, Color color, bool italic, float baseline, FontFace face, uint glyphId)
     {
         page = (ushort)glyph.Page;
         sourceX = (ushort)glyph.X;
@@ -28,21 +35,21 @@ public readonly record struct GlyphQuad
         sourceWidth = (ushort)glyph.Width;
         sourceHeight = (ushort)glyph.Height;
         this.italic = italic;
-        Destination = destination;
-        Color = color;
-        Baseline = baseline;
-        Face = face;
-        GlyphId = glyphId;
+        this.destination = destination;
+        this.color = color;
+        this.baseline = baseline;
+        this.face = face;
+        this.glyphId = glyphId;
     }
 
-    public int Page => page;
-    public RectF Source => new(sourceX, sourceY, sourceWidth, sourceHeight);
-    public RectF Destination { get; }
-    public Color Color { get; }
-    public float Slant => italic ? ItalicSlant : 0f;
-    public float Baseline { get; }
-    public FontFace Face { get; }
-    public uint GlyphId { get; }
+    public readonly int Page => page;
+    public readonly RectF Source => new(sourceX, sourceY, sourceWidth, sourceHeight);
+    public readonly RectF Destination => destination;
+    public readonly Color Color => color;
+    public readonly float Slant => italic ? ItalicSlant : 0f;
+    public readonly float Baseline => baseline;
+    public readonly FontFace Face => face;
+    public readonly uint GlyphId => glyphId;
 }
 
 /// <summary>
@@ -135,11 +142,11 @@ internal static class GlyphPlacement
     /// Pen and baseline round to whole window pixels and the bitmap, rasterized at window size,
     /// is drawn one texel to a pixel: sizes and places come back in canvas pixels.
     /// </summary>
-    public static GlyphQuad Place(float scale, float penX, float lineBaseline, float offsetY, in AtlasGlyph g, FontFace face, uint glyphId, Color color, bool italic)
+    public static void Place(ref GlyphQuad quad, float scale, float penX, float lineBaseline, float offsetY, in AtlasGlyph g, FontFace face, uint glyphId, Color color, bool italic)
     {
         float baseline = MathF.Round(lineBaseline * scale);
         float x = (MathF.Round(penX * scale) + g.OffsetX) / scale;
         float y = (baseline - MathF.Round(offsetY * scale) + g.OffsetY) / scale;
-        return new GlyphQuad(g, new RectF(x, y, g.Width / scale, g.Height / scale), color, italic, baseline / scale, face, glyphId);
+        quad.Set(g, new RectF(x, y, g.Width / scale, g.Height / scale), color, italic, baseline / scale, face, glyphId);
     }
 }

@@ -25,6 +25,21 @@ internal sealed class FaceChains
     /// <summary>The face whose line height every line has at least, even an empty one.</summary>
     public FontFace? Strut { get; }
 
+    /// <summary>
+    /// A face of these chains by its number: the regular faces first, then the bold ones. Glyphs
+    /// waiting to be placed carry the number rather than the face, so they hold no reference and
+    /// copy as plain bytes.
+    /// </summary>
+    public FontFace FaceAt(int index) => index < Regular.Length ? Regular[index] : Bold[index - Regular.Length];
+
+    public int IndexOf(FontFace face)
+    {
+        int i = Array.IndexOf(Regular, face);
+        if (i >= 0) return i;
+        i = Array.IndexOf(Bold, face);
+        return i >= 0 ? Regular.Length + i : throw new ArgumentException("not a face of these chains", nameof(face));
+    }
+
     public static FaceChains Create(FontLibrary library, string localeHint)
     {
         FontRole[] order =
@@ -82,15 +97,17 @@ internal sealed class TextLayoutBuilder : IDisposable
         public bool Symbol;
     }
 
+    /// <summary>A glyph placed on its line, waiting for the line's final place (no references: it copies as plain bytes).</summary>
     struct PendingQuad
     {
         public int Line;
         public float PenX, OffsetY;
+        public uint GlyphId;
         public AtlasGlyph Glyph;
         public Color Color;
+        /// <summary>The face, as <see cref="FaceChains.FaceAt"/> numbers it.</summary>
+        public byte Face;
         public bool Italic;
-        public FontFace Face;
-        public uint GlyphId;
     }
 
     static readonly UnicodeFunctions Unicode = UnicodeFunctions.Default;
@@ -340,7 +357,7 @@ internal sealed class TextLayoutBuilder : IDisposable
             int lineIndex = lines.Count;
             lines.Add(new TextLine(ls, le - ls, 0, y, width, box, baseline));
             y += box;
-            PlaceLine(lineIndex, ls, le);
+            PlaceLine(lineIndex, ls, le, chains);
         }
         return y;
     }
@@ -654,7 +671,7 @@ internal sealed class TextLayoutBuilder : IDisposable
         return prefix[to - ps] - prefix[from - ps];
     }
 
-    void PlaceLine(int lineIndex, int ls, int le)
+    void PlaceLine(int lineIndex, int ls, int le, FaceChains chains)
     {
         float pen = 0;
         int span = SpanAt(ls);
@@ -663,25 +680,29 @@ internal sealed class TextLayoutBuilder : IDisposable
         {
             if (r.End <= ls || r.Start >= le) continue;
             var face = r.QuadFace;
+            if (face is null)
+            {
+                foreach (ref readonly var g in all[r.GlyphStart..r.GlyphEnd])
+                    if (g.Cluster >= ls && g.Cluster < le) pen += g.Advance;
+                continue;
+            }
+            byte faceIndex = (byte)chains.IndexOf(face);
             // Every glyph of a run has its size: its place in the atlas is looked up by one size key.
             int rasterKey = GlyphAtlas.SizeKey(r.Size * atlas.RasterScale);
             for (int k = r.GlyphStart; k < r.GlyphEnd; k++)
             {
                 ref readonly var g = ref all[k];
                 if (g.Cluster < ls || g.Cluster >= le) continue;
-                if (face is not null)
+                var ag = r.Symbol ? atlas.GetSymbol((int)g.Glyph, rasterKey) : atlas.GetGlyph(face, g.Glyph, rasterKey);
+                if (!ag.IsEmpty)
                 {
-                    var ag = r.Symbol ? atlas.GetSymbol((int)g.Glyph, rasterKey) : atlas.GetGlyph(face, g.Glyph, rasterKey);
-                    if (!ag.IsEmpty)
+                    if (spans[span].Start > g.Cluster || spans[span].End <= g.Cluster) span = SpanAt(g.Cluster);
+                    ref readonly var s = ref spans[span];
+                    pending.Add(new PendingQuad
                     {
-                        if (spans[span].Start > g.Cluster || spans[span].End <= g.Cluster) span = SpanAt(g.Cluster);
-                        ref readonly var s = ref spans[span];
-                        pending.Add(new PendingQuad
-                        {
-                            Line = lineIndex, PenX = pen + g.OffsetX, OffsetY = g.OffsetY, Glyph = ag,
-                            Color = s.Color, Italic = s.Italic, Face = face, GlyphId = g.Glyph,
-                        });
-                    }
+                        Line = lineIndex, PenX = pen + g.OffsetX, OffsetY = g.OffsetY, Glyph = ag,
+                        Color = s.Color, Italic = s.Italic, Face = faceIndex, GlyphId = g.Glyph,
+                    });
                 }
                 pen += g.Advance;
             }
@@ -725,7 +746,7 @@ internal sealed class TextLayoutBuilder : IDisposable
         {
             ref readonly var q = ref all[i];
             ref readonly var line = ref lineArray[q.Line];
-            quads[i] = GlyphPlacement.Place(scale, line.X + q.PenX, line.Baseline, q.OffsetY, q.Glyph, q.Face, q.GlyphId, q.Color, q.Italic);
+            GlyphPlacement.Place(ref quads[i], scale, line.X + q.PenX, line.Baseline, q.OffsetY, q.Glyph, chains.FaceAt(q.Face), q.GlyphId, q.Color, q.Italic);
         }
         var bounds = lineArray.Length == 0 ? default : new RectF(minX, dy, maxX - minX, height);
         return new TextLayout(this, source, chains, atlas, text, style, quads, lineArray, new Vector2(width, height), bounds,
