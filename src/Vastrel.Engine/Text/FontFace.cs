@@ -224,13 +224,14 @@ public sealed unsafe class FontFace
     /// </summary>
     internal bool TryShapeNumber(ReadOnlySpan<char> word, ShapedRun into)
     {
-        if (word.Length == 0) return false;
+        // Most words are not numbers: their first character says so.
+        if (word.Length == 0 || NumberIndex(word[0]) < 0) return false;
         var table = NumberGlyphs;
         if (table is null) return false;
         into.EnsureCapacity(word.Length);
         for (int k = 0; k < word.Length; k++)
         {
-            int i = NumberChars.IndexOf(word[k]);
+            int i = NumberIndex(word[k]);
             if (i < 0) return false;
             into.Glyphs[k] = table[i].Glyph;
             into.Clusters[k] = k;
@@ -241,6 +242,19 @@ public sealed unsafe class FontFace
         into.Length = word.Length;
         return true;
     }
+
+    // Each ASCII character's place in NumberChars, or -1.
+    static readonly sbyte[] numberIndex = CreateNumberIndex();
+
+    static sbyte[] CreateNumberIndex()
+    {
+        var table = new sbyte[128];
+        Array.Fill(table, (sbyte)-1);
+        for (int i = 0; i < NumberChars.Length; i++) table[NumberChars[i]] = (sbyte)i;
+        return table;
+    }
+
+    static int NumberIndex(char c) => c < 128 ? numberIndex[c] : -1;
 
     (uint Glyph, int Advance)[]? NumberGlyphs
     {

@@ -144,6 +144,13 @@ internal static class GlyphPlacement
     /// </summary>
     public static void Place(ref GlyphQuad quad, float scale, float penX, float lineBaseline, float offsetY, in AtlasGlyph g, FontFace face, uint glyphId, Color color, bool italic)
     {
+        if (scale == 1f)
+        {
+            // The same figures without the multiplications and divisions by one (most windows).
+            float b1 = MathF.Round(lineBaseline);
+            quad.Set(g, new RectF(MathF.Round(penX) + g.OffsetX, b1 - MathF.Round(offsetY) + g.OffsetY, g.Width, g.Height), color, italic, b1, face, glyphId);
+            return;
+        }
         float baseline = MathF.Round(lineBaseline * scale);
         float x = (MathF.Round(penX * scale) + g.OffsetX) / scale;
         float y = (baseline - MathF.Round(offsetY * scale) + g.OffsetY) / scale;
