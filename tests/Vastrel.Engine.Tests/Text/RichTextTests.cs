@@ -57,6 +57,12 @@ public class RichTextTests
         Assert.Equal("Việt", RichText.Parse("<b>Vie\u0323\u0302t</b>", Base, 20).Text);
         Assert.Equal("a b", RichText.Plain("a\r\tb", Base, 20).Text);
         Assert.Empty(RichText.Parse("<b></b>", Base, 20).Spans.ToArray());
+
+        // Parsing reuses its buffers: a result read before keeps its own text and spans.
+        var kept = RichText.Parse("<b>one</b> two", Base, 20);
+        RichText.Parse("<color=red>" + new string('z', 500) + "</color><i>x</i><b>y</b><size=9>w</size>", Base, 20);
+        RichText.Plain("plain", Base, 20);
+        Assert.Equal("[one #808080FF 20 b][ two #808080FF 20]", Describe(kept));
     }
 
     [Fact]

@@ -256,6 +256,35 @@ public class TextLayoutTests(InstalledFonts fonts)
     }
 
     [Fact]
+    public void A_layout_keeps_its_text_lines_and_glyphs_while_the_builder_reuses_its_buffers_for_other_texts()
+    {
+        // Markup, glyphs and lines go through buffers the builder reuses from text to text; a label
+        // still holds its layout after the trial list has dropped it, so what a layout hands out
+        // must stay its own through texts shorter and longer, kept paragraphs and dropped ones.
+        var style = Style with { MaxWidth = 200 };
+        const string first = "<color=#FF0000FF>Hero 7</color> deals <b>1234</b> damage\nAttack <color=#00FF00FF>+3</color> · <i>Sword</i>";
+        using var system = fonts.NewSystem(cacheCapacity: 8);
+        var held = system.Layout(first, style);
+        var text = held.Text;
+        var lines = held.Lines.ToArray();
+        var quads = held.Quads.ToArray();
+        for (int i = 0; i < 300; i++)
+            system.Layout(i % 3 == 0
+                ? new string('x', i)
+                : $"<size={12 + i % 20}>{i}</size> <i>other</i> words {i * 7919}\n" + new string('-', i % 40) + "\nAttack +3 · Sword", style);
+        Assert.Equal(text, held.Text);
+        Assert.Equal(lines, held.Lines.ToArray());
+        Assert.Equal(quads, held.Quads.ToArray());
+
+        using var cold = fonts.NewSystem();
+        AssertSameLayout(cold.Layout(first, style), held);
+        // Asked for again once it has left the cache, it is laid out anew (partly from kept paragraphs) the same.
+        var again = system.Layout(first, style);
+        Assert.NotSame(held, again);
+        AssertSameLayout(held, again);
+    }
+
+    [Fact]
     public void Latin_text_shaped_word_by_word_lays_out_exactly_as_shaped_whole()
     {
         // Every text of the game's Latin-script tables, plain and bold, wrapped and not.
