@@ -261,7 +261,11 @@ internal sealed class TextLayoutBuilder : IDisposable
         {
             int lineBase = lines.Count;
             foreach (var l in known.Lines) lines.Add(l with { Start = l.Start + ps });
-            foreach (var q in known.Quads) pending.Add(q with { Line = q.Line + lineBase });
+            int quadBase = pending.Count;
+            CollectionsMarshal.SetCount(pending, quadBase + known.Quads.Length);
+            var copied = CollectionsMarshal.AsSpan(pending)[quadBase..];
+            known.Quads.CopyTo(copied);
+            foreach (ref var q in copied) q.Line += lineBase;
             Place(lineBase, y);
             y += known.Height;
             glyphCount += known.Glyphs;
@@ -291,8 +295,8 @@ internal sealed class TextLayoutBuilder : IDisposable
         if (paragraphs.Count >= ParagraphLimit) ClearParagraphs();
         var laidLines = new TextLine[lines.Count - firstLine];
         for (int i = 0; i < laidLines.Length; i++) laidLines[i] = lines[firstLine + i] with { Start = lines[firstLine + i].Start - ps };
-        var quads = new PendingQuad[pending.Count - firstQuad];
-        for (int i = 0; i < quads.Length; i++) quads[i] = pending[firstQuad + i] with { Line = pending[firstQuad + i].Line - firstLine };
+        var quads = CollectionsMarshal.AsSpan(pending)[firstQuad..].ToArray();
+        foreach (ref var q in quads.AsSpan()) q.Line -= firstLine;
         paragraphs[hash] = new LaidParagraph
         {
             Text = text.Substring(ps, pe - ps), Spans = ParagraphSpans(ps, pe), Chains = chains,
@@ -493,17 +497,23 @@ internal sealed class TextLayoutBuilder : IDisposable
     void AddGlyphs(ShapedRun shaped, int start, int end, FontFace face, float size)
     {
         float scale = size / face.UnitsPerEm;
-        for (int k = 0; k < shaped.Length; k++)
+        int n = shaped.Length, at = glyphs.Count;
+        CollectionsMarshal.SetCount(glyphs, at + n);
+        var into = CollectionsMarshal.AsSpan(glyphs).Slice(at, n);
+        var ids = shaped.Glyphs.AsSpan(0, n);
+        var clusters = shaped.Clusters.AsSpan(0, n);
+        var advances = shaped.Advances.AsSpan(0, n);
+        var offsetsX = shaped.OffsetsX.AsSpan(0, n);
+        var offsetsY = shaped.OffsetsY.AsSpan(0, n);
+        for (int k = 0; k < into.Length; k++)
         {
-            glyphs.Add(new ShapedGlyph
-            {
-                Glyph = shaped.Glyphs[k],
-                Cluster = Math.Clamp(start + shaped.Clusters[k], start, end - 1),
-                Advance = shaped.Advances[k] * scale,
-                OffsetX = shaped.OffsetsX[k] * scale,
-                OffsetY = shaped.OffsetsY[k] * scale,
-            });
-            if (shaped.Glyphs[k] == 0) missingCount++;
+            ref var g = ref into[k];
+            g.Glyph = ids[k];
+            g.Cluster = Math.Clamp(start + clusters[k], start, end - 1);
+            g.Advance = advances[k] * scale;
+            g.OffsetX = offsetsX[k] * scale;
+            g.OffsetY = offsetsY[k] * scale;
+            if (ids[k] == 0) missingCount++;
         }
     }
 
