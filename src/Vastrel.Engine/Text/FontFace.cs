@@ -164,6 +164,9 @@ public sealed unsafe class FontFace
     /// </summary>
     internal readonly Dictionary<string, ShapedRun> ShapedRuns = new(StringComparer.Ordinal);
 
+    /// <summary>A single space shaped alone, the commonest word of all.</summary>
+    internal ShapedRun? ShapedSpace;
+
     /// <summary>Shaped words of plain Latin text, by the word alone (see <see cref="SpaceIsInert"/>).</summary>
     internal readonly Dictionary<string, ShapedRun> ShapedWords = new(StringComparer.Ordinal);
 

@@ -532,6 +532,8 @@ internal sealed class TextLayoutBuilder : IDisposable
     ShapedRun ShapedWordOf(int start, int end, FontFace face)
     {
         var word = text.AsSpan(start, end - start);
+        // Every other word is a single space: it is kept apart from the words, without a look-up.
+        if (word is [' ']) return face.ShapedSpace ??= ShapeAlone(start, end, face, new ShapedRun(1));
         if (face.TryShapeNumber(word, scratchRun)) return scratchRun;
         if (face.ShapedWordsBySpan.TryGetValue(word, out var known)) return known;
         // As with runs, a word is kept once it comes back: a number seen once is not.
