@@ -43,6 +43,18 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     }
 
     /// <summary>Parses "#RRGGBB", "#RRGGBBAA" or one of the common colour names.</summary>
+    static bool TryParseHexDigits(ReadOnlySpan<char> hex, out uint value)
+    {
+        value = 0;
+        foreach (char c in hex)
+        {
+            int d = char.IsAsciiDigit(c) ? c - '0' : c is >= 'a' and <= 'f' ? c - 'a' + 10 : c is >= 'A' and <= 'F' ? c - 'A' + 10 : -1;
+            if (d < 0) return false;
+            value = value << 4 | (uint)d;
+        }
+        return true;
+    }
+
     public static bool TryParse(ReadOnlySpan<char> s, out Color color)
     {
         color = White;
@@ -51,8 +63,9 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
         if (s.Length > 0 && s[0] == '#')
         {
             var hex = s[1..];
-            if ((hex.Length != 6 && hex.Length != 8 && hex.Length != 3) ||
-                !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+            if (hex.Length != 6 && hex.Length != 8 && hex.Length != 3) return false;
+            // Rich text reads a colour per tag: plain hex digits are read here, anything else as before.
+            if (!TryParseHexDigits(hex, out var v) && !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out v))
                 return false;
             if (hex.Length == 3)
             {

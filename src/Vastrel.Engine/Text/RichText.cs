@@ -91,7 +91,11 @@ public sealed class RichText
             int i = 0;
             while (i < markup.Length)
             {
-                if (markup[i] != '<' || !TryReadTag(markup, i, out int end, out var name, out var value, out bool closing))
+                // Straight to the next '<': no tag starts anywhere else.
+                int lt = markup.IndexOf('<', i);
+                if (lt < 0) break;
+                i = lt;
+                if (!TryReadTag(markup, i, out int end, out var name, out var value, out bool closing))
                 {
                     i++;
                     continue;
