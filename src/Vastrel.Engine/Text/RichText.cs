@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Vastrel.Engine.Graphics;
 
 namespace Vastrel.Engine.Text;
@@ -226,7 +227,9 @@ public sealed class RichText
     /// Whether the text is in NFC. Nothing below U+0300 decomposes or combines, so text of those
     /// characters only (most of the game's) is answered without asking ICU.
     /// </summary>
-    static bool IsNfc(ReadOnlySpan<char> text) => text.IndexOfAnyInRange('\u0300', '\uFFFF') < 0 || text.IsNormalized();
+    static bool IsNfc(ReadOnlySpan<char> text) =>
+        // As numbers: the search over chars boxes its bounds until the JIT has optimized it.
+        MemoryMarshal.Cast<char, ushort>(text).IndexOfAnyInRange((ushort)0x300, (ushort)0xFFFF) < 0 || text.IsNormalized();
 
     /// <summary>Reads "&lt;name&gt;", "&lt;/name&gt;" or "&lt;name=value&gt;" at <paramref name="start"/>; empty value when there is none.</summary>
     static bool TryReadTag(string s, int start, out int end, out ReadOnlySpan<char> name, out ReadOnlySpan<char> value, out bool closing)
