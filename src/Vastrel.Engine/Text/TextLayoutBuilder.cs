@@ -688,6 +688,12 @@ internal sealed class TextLayoutBuilder : IDisposable
         float pen = 0;
         int span = SpanAt(ls);
         var all = CollectionsMarshal.AsSpan(glyphs);
+        var styles = spans.AsSpan(0, spanCount);
+        // Room for every glyph of the paragraph, written in place; the count comes down to the
+        // glyphs placed at the end.
+        int placed = pending.Count;
+        CollectionsMarshal.SetCount(pending, placed + all.Length);
+        var into = CollectionsMarshal.AsSpan(pending);
         foreach (ref readonly var r in CollectionsMarshal.AsSpan(runs))
         {
             if (r.End <= ls || r.Start >= le) continue;
@@ -701,24 +707,29 @@ internal sealed class TextLayoutBuilder : IDisposable
             byte faceIndex = (byte)chains.IndexOf(face);
             // Every glyph of a run has its size: its place in the atlas is looked up by one size key.
             int rasterKey = GlyphAtlas.SizeKey(r.Size * atlas.RasterScale);
-            for (int k = r.GlyphStart; k < r.GlyphEnd; k++)
+            bool symbol = r.Symbol;
+            foreach (ref readonly var g in all[r.GlyphStart..r.GlyphEnd])
             {
-                ref readonly var g = ref all[k];
                 if (g.Cluster < ls || g.Cluster >= le) continue;
-                var ag = r.Symbol ? atlas.GetSymbol((int)g.Glyph, rasterKey) : atlas.GetGlyph(face, g.Glyph, rasterKey);
+                var ag = symbol ? atlas.GetSymbol((int)g.Glyph, rasterKey) : atlas.GetGlyph(face, g.Glyph, rasterKey);
                 if (!ag.IsEmpty)
                 {
-                    if (spans[span].Start > g.Cluster || spans[span].End <= g.Cluster) span = SpanAt(g.Cluster);
-                    ref readonly var s = ref spans[span];
-                    pending.Add(new PendingQuad
-                    {
-                        Line = lineIndex, PenX = pen + g.OffsetX, OffsetY = g.OffsetY, Glyph = ag,
-                        Color = s.Color, Italic = s.Italic, Face = faceIndex, GlyphId = g.Glyph,
-                    });
+                    if (styles[span].Start > g.Cluster || styles[span].End <= g.Cluster) span = SpanAt(g.Cluster);
+                    ref readonly var s = ref styles[span];
+                    ref var q = ref into[placed++];
+                    q.Line = lineIndex;
+                    q.PenX = pen + g.OffsetX;
+                    q.OffsetY = g.OffsetY;
+                    q.GlyphId = g.Glyph;
+                    q.Glyph = ag;
+                    q.Color = s.Color;
+                    q.Face = faceIndex;
+                    q.Italic = s.Italic;
                 }
                 pen += g.Advance;
             }
         }
+        CollectionsMarshal.SetCount(pending, placed);
     }
 
     TextLayout Finish(string source, FaceChains chains, in TextStyle style, float maxWidth, float height)
