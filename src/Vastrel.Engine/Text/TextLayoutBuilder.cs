@@ -316,17 +316,10 @@ internal sealed class TextLayoutBuilder : IDisposable
 
         int n = pe - ps;
         if (prefix.Length < n + 1) prefix = new float[Math.Max(n + 1, prefix.Length * 2)];
-        if (breakClass.Length < n + 1) breakClass = new byte[Math.Max(n + 1, breakClass.Length * 2)];
         Array.Clear(prefix, 0, n + 1);
-        Array.Clear(breakClass, 0, n + 1);
 
         // Advances per character (a cluster's advance sits on its first character), then running sums.
-        // breakClass first marks cluster starts: a line may only wrap where a cluster begins.
-        foreach (var g in CollectionsMarshal.AsSpan(glyphs))
-        {
-            prefix[g.Cluster - ps + 1] += g.Advance;
-            breakClass[g.Cluster - ps] = 1;
-        }
+        foreach (var g in CollectionsMarshal.AsSpan(glyphs)) prefix[g.Cluster - ps + 1] += g.Advance;
         float widest = 0;
         for (int i = 1; i <= n; i++)
         {
@@ -338,6 +331,10 @@ internal sealed class TextLayoutBuilder : IDisposable
         if (maxWidth <= 0 || widest <= maxWidth + 0.01f) breaks.Add((ps, pe, TrimmedWidth(ps, ps, pe)));
         else
         {
+            if (breakClass.Length < n + 1) breakClass = new byte[Math.Max(n + 1, breakClass.Length * 2)];
+            Array.Clear(breakClass, 0, n + 1);
+            // breakClass first marks cluster starts: a line may only wrap where a cluster begins.
+            foreach (var g in CollectionsMarshal.AsSpan(glyphs)) breakClass[g.Cluster - ps] = 1;
             ClassifyBreaks(ps, pe);
             Break(ps, pe, maxWidth);
         }
