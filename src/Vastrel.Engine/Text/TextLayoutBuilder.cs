@@ -320,11 +320,13 @@ internal sealed class TextLayoutBuilder : IDisposable
 
         // Advances per character (a cluster's advance sits on its first character), then running sums.
         foreach (var g in CollectionsMarshal.AsSpan(glyphs)) prefix[g.Cluster - ps + 1] += g.Advance;
-        float widest = 0;
+        // The running sum stays in a register rather than being read back from the array.
+        float sum = 0, widest = 0;
         for (int i = 1; i <= n; i++)
         {
-            prefix[i] += prefix[i - 1];
-            widest = MathF.Max(widest, prefix[i]);
+            sum += prefix[i];
+            prefix[i] = sum;
+            if (sum > widest) widest = sum;
         }
         breaks.Clear();
         // No point of a paragraph that never grows wider than the line needs a break (most labels).
