@@ -23,6 +23,10 @@ public sealed class ArtVariantTests : IDisposable
         Png("Backgrounds/stale", 4, 2, 30);
         Png("Backgrounds/stale@2x", 6, 4, 40);
         Png("Backgrounds/plain", 4, 2, 50);
+        Png("Atlases/parts", 4, 2, 60);
+        Png("Atlases/parts@2x", 8, 4, 70);
+        File.WriteAllText(Path.Combine(root, "Atlases/parts.json"),
+            """{"sprites": {"left": {"x":0,"y":0,"w":2,"h":2}, "frame": {"x":2,"y":0,"w":2,"h":2,"border":[1,1,0,0]}}}""");
     }
 
     AssetCache Cache() => new(new ResourceLibrary(root), graphics, new SilentAudioDevice());
@@ -72,6 +76,39 @@ public sealed class ArtVariantTests : IDisposable
         Settle(cache);
         Assert.Equal((10, 1), Shown(cache, "Backgrounds/sky"));
         Assert.Equal(2, graphics.Replaced);
+    }
+
+    [Fact]
+    public void An_atlas_keeps_its_rectangles_in_either_variant_and_its_outline_copy_follows_it()
+    {
+        using var cache = Cache();
+        var frame = cache.GetSprite("Atlases/parts:frame")!;
+        var white = (ArtGraphics.Texture)cache.MakeSilhouette(frame.Texture!)!;
+        Assert.Equal((60, 1), Shown(cache, "Atlases/parts"));
+        Assert.Equal((255, 1), (white.Red, white.PixelScale));
+
+        cache.ArtScale = 2f;
+        Settle(cache);
+        Assert.Equal((70, 2), Shown(cache, "Atlases/parts"));
+        Assert.Equal((255, 2), (white.Red, white.PixelScale));
+        Assert.Equal((4, 2), (white.Width, white.Height));
+        Assert.Same(frame, cache.GetSprite("Atlases/parts:frame"));
+        Assert.Equal(new RectF(2, 0, 2, 2), frame.Rect);
+        Assert.Equal(new Vector4(1, 1, 0, 0), frame.Border);
+
+        // An outline copy made while its picture is still on its way waits for the same variant.
+        cache.ArtScale = 1f;
+        var late = (ArtGraphics.Texture)cache.MakeSilhouette(frame.Texture!)!;
+        Assert.Equal(2, late.PixelScale);
+        Settle(cache);
+        Assert.Equal((60, 1), Shown(cache, "Atlases/parts"));
+        Assert.Equal((1, 1), (white.PixelScale, late.PixelScale));
+
+        // A fresh cache in a large window loads the atlas's variant at once, with the same rectangles.
+        using var large = Cache();
+        large.ArtScale = 2f;
+        Assert.Equal(new RectF(0, 0, 2, 2), large.GetSprite("Atlases/parts:left")!.Rect);
+        Assert.Equal((70, 2), Shown(large, "Atlases/parts"));
     }
 
     static (byte Red, int Scale) Shown(AssetCache cache, string name)
