@@ -76,13 +76,19 @@ internal sealed class RaylibGraphics : IGraphics
     unsafe Texture2D UploadArt(int pixelWidth, int pixelHeight, ReadOnlySpan<byte> rgba)
     {
         var pixels = rgba.Length >= pixelWidth * pixelHeight * 4 ? rgba : new byte[pixelWidth * pixelHeight * 4];
+        // Reduced copies made beforehand (on a worker) are uploaded with the picture; else the GPU makes them.
+        bool chain = pixels.Length == MipChain.Length(pixelWidth, pixelHeight) && pixels.Length > pixelWidth * pixelHeight * 4;
         Texture2D t;
         fixed (byte* p = pixels)
         {
-            var img = new Image { Data = p, Width = pixelWidth, Height = pixelHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image
+            {
+                Data = p, Width = pixelWidth, Height = pixelHeight, Format = PixelFormat.UncompressedR8G8B8A8,
+                Mipmaps = chain ? MipChain.Levels(pixelWidth, pixelHeight) : 1,
+            };
             t = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref t);
+        if (!chain) Raylib.GenTextureMipmaps(ref t);
         // Trilinear: bilinear within the two nearest reductions and a blend between them.
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);

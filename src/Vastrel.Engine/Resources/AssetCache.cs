@@ -67,15 +67,22 @@ public sealed class AssetCache : IDisposable
                 if (tex is null || !texturePaths.TryGetValue(tex, out var loaded)) continue;
                 var (path, scale) = FindArt(name);
                 if (path is null || (path == loaded.Path && scale == loaded.Scale)) continue;
-                swaps.Add(new Swap(tex, path, scale, Task.Run(() => Decode(path))));
+                swaps.Add(new Swap(tex, path, scale, Task.Run(() => WithReducedCopies(Decode(path)))));
                 if (silhouettes.TryGetValue(tex, out var white))
-                    swaps.Add(new Swap(white, path, scale, Task.Run(() => Whiten(Decode(path)))));
+                    swaps.Add(new Swap(white, path, scale, Task.Run(() => WithReducedCopies(Whiten(Decode(path))))));
             }
         }
     }
     float artScale = 1f;
 
     readonly record struct Swap(ITexture Texture, string Path, int Scale, Task<ImageResult> Pixels);
+
+    // A picture read for a swap comes with its reduced copies, made on the worker too.
+    static ImageResult WithReducedCopies(ImageResult img)
+    {
+        img.Data = MipChain.Build(img.Data, img.Width, img.Height);
+        return img;
+    }
     readonly List<Swap> swaps = new();
 
     /// <summary>Whether textures are still waiting for their variant after a change of <see cref="ArtScale"/>.</summary>
@@ -163,7 +170,7 @@ public sealed class AssetCache : IDisposable
         if (pending >= 0)
         {
             var (path, scale) = (swaps[pending].Path, swaps[pending].Scale);
-            swaps.Add(new Swap(white, path, scale, Task.Run(() => Whiten(Decode(path)))));
+            swaps.Add(new Swap(white, path, scale, Task.Run(() => WithReducedCopies(Whiten(Decode(path))))));
         }
         return white;
     }

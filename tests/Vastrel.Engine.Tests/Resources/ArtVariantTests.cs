@@ -166,7 +166,8 @@ public sealed class ArtVariantTests : IDisposable
         public void ReplaceArtPixels(ITexture texture, ReadOnlySpan<byte> rgba, int pixelScale)
         {
             var t = (Texture)texture;
-            Assert.Equal(t.Width * pixelScale * t.Height * pixelScale * 4, rgba.Length);
+            // A swap brings the picture's reduced copies with it, made on the worker.
+            Assert.Equal(MipChain.Length(t.Width * pixelScale, t.Height * pixelScale), rgba.Length);
             (t.Red, t.PixelScale) = (rgba[0], pixelScale);
             Replaced++;
         }
@@ -180,5 +181,35 @@ public sealed class ArtVariantTests : IDisposable
         public void PushClip(RectF rect) { }
         public void PopClip() { }
         public int DrawCount => 0;
+    }
+}
+
+/// <summary>The reduced copies a swap brings: their sizes down to one pixel, and each the average of what it covers.</summary>
+public sealed class MipChainTests
+{
+    [Fact]
+    public void Each_copy_is_half_the_one_before_down_to_one_pixel_and_averages_it()
+    {
+        Assert.Equal((1, 1), (MipChain.Levels(1, 1), (int)MipChain.Length(1, 1) / 4));
+        Assert.Equal(4, MipChain.Levels(5, 8));
+        // 5×3, 2×1, 1×1: an odd side rounds down, a side of one stays one.
+        Assert.Equal(2, MipChain.Levels(5, 3) - 1);
+        Assert.Equal((5 * 3 + 2 * 1 + 1) * 4, MipChain.Length(5, 3));
+
+        // A 4×2 picture: left half red 200, right half red 100 over alpha 255 and 0.
+        var px = new byte[4 * 2 * 4];
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 4; x++)
+            {
+                int o = (y * 4 + x) * 4;
+                px[o] = (byte)(x < 2 ? 200 : 100);
+                px[o + 3] = (byte)(x < 2 ? 255 : 0);
+            }
+        var chain = MipChain.Build(px, 4, 2);
+        Assert.Equal(MipChain.Length(4, 2), chain.Length);
+        Assert.Equal(px, chain[..px.Length]);
+        int level1 = px.Length, level2 = level1 + 2 * 1 * 4;
+        Assert.Equal(new byte[] { 200, 0, 0, 255, 100, 0, 0, 0 }, chain[level1..level2]);
+        Assert.Equal(new byte[] { 150, 0, 0, 128 }, chain[level2..]);
     }
 }
