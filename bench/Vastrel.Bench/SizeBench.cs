@@ -31,6 +31,8 @@ internal static class SizeBench
             Console.WriteLine($"sizes: {place} at {w}x{h} (glyphs at {host.Fonts.RasterScale:0.##}x, art at {(host.Assets.ArtScale >= AssetCache.HighResolutionFrom ? 2 : 1)}x, {host.Fonts.Atlas.PageCount} atlas pages of {host.Fonts.Atlas.PageSize}): {times}");
             if (rescale > 0) Console.WriteLine($"sizes: {place} at {w}x{h}: the frame that rasterized its glyphs again took {rescale:0.000} ms of main-thread CPU");
             if (artFrames > 0) Console.WriteLine($"sizes: {place} at {w}x{h}: the art's other variant came in over {artFrames} frames, the longest {artLongest:0.000} ms of main-thread CPU");
+            var counts = window.Counts;
+            Console.WriteLine($"sizes: {place} at {w}x{h}: {counts.Textures} textures on the GPU, {counts.TextureBytes / (1024.0 * 1024):0.0} MiB with their reduced copies; {HighResolutionArt(host)}");
             return times.ToString();
         }
         Place("village", 1280, 720);
@@ -39,6 +41,14 @@ internal static class SizeBench
         hands.RunUntil(() => hub.IsPlayerInfo() && !hub.DimPanel.ActiveSelf, "the equipment screen");
         Place("equipment and bag", 2560, 1440);
         Place("equipment and bag", 1280, 720);
+    }
+
+    /// <summary>Which kinds of picture the resources hold a variant at twice the size of, so a run says what it measured.</summary>
+    static string HighResolutionArt(GameHost host)
+    {
+        var found = new[] { "Backgrounds/village", "Atlases/village", "Atlases/heroes", "Atlases/ui" }
+            .Where(n => host.Assets.Resources.FindImage(n + AssetCache.HighResolutionSuffix) is not null).ToList();
+        return found.Count == 0 ? "no art at 2x in the resources" : "2x art for " + string.Join(", ", found);
     }
 
     /// <summary>Runs frames until the art of the new scale is on the GPU: how many it took and the most CPU one of them spent.</summary>

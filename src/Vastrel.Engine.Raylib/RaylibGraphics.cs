@@ -15,16 +15,30 @@ internal sealed class RaylibGraphics : IGraphics
 
     public int DrawCount { get; private set; }
 
-    /// <summary>Textures made here and not yet disposed, and their pixel bytes (for the soak bench).</summary>
+    /// <summary>Textures made here and not yet disposed, and their pixel bytes with every reduced copy (for the soak and size benches).</summary>
     internal int LiveTextures { get; private set; }
     internal long LiveTextureBytes { get; private set; }
 
     internal void BeginFrame() => DrawCount = 0;
 
-    internal void Released(int width, int height)
+    internal void Released(Texture2D texture)
     {
         LiveTextures--;
-        LiveTextureBytes -= (long)width * height * 4;
+        LiveTextureBytes -= Bytes(texture);
+    }
+
+    // RGBA8 at every level the texture holds (art keeps a chain of reduced copies, about a third more).
+    static long Bytes(Texture2D t)
+    {
+        long sum = 0;
+        int w = t.Width, h = t.Height;
+        for (int level = 0; level < Math.Max(1, t.Mipmaps); level++)
+        {
+            sum += (long)w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        return sum;
     }
 
     public unsafe ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth = true)
@@ -38,7 +52,7 @@ internal sealed class RaylibGraphics : IGraphics
         }
         Raylib.SetTextureFilter(tex, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         LiveTextures++;
-        LiveTextureBytes += (long)width * height * 4;
+        LiveTextureBytes += Bytes(tex);
         return new RaylibTexture(tex, this);
     }
 
@@ -55,24 +69,30 @@ internal sealed class RaylibGraphics : IGraphics
         if (t.Texture.Id == 0) return;
         var old = t.Texture;
         t.Swap(UploadArt(t.Width * pixelScale, t.Height * pixelScale, rgba));
-        LiveTextureBytes -= (long)old.Width * old.Height * 4;
+        LiveTextureBytes -= Bytes(old);
         Raylib.UnloadTexture(old);
     }
 
     unsafe Texture2D UploadArt(int pixelWidth, int pixelHeight, ReadOnlySpan<byte> rgba)
     {
         var pixels = rgba.Length >= pixelWidth * pixelHeight * 4 ? rgba : new byte[pixelWidth * pixelHeight * 4];
+        // Reduced copies made beforehand (on a worker) are uploaded with the picture; else the GPU makes them.
+        bool chain = pixels.Length == MipChain.Length(pixelWidth, pixelHeight) && pixels.Length > pixelWidth * pixelHeight * 4;
         Texture2D t;
         fixed (byte* p = pixels)
         {
-            var img = new Image { Data = p, Width = pixelWidth, Height = pixelHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image
+            {
+                Data = p, Width = pixelWidth, Height = pixelHeight, Format = PixelFormat.UncompressedR8G8B8A8,
+                Mipmaps = chain ? MipChain.Levels(pixelWidth, pixelHeight) : 1,
+            };
             t = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref t);
+        if (!chain) Raylib.GenTextureMipmaps(ref t);
         // Trilinear: bilinear within the two nearest reductions and a blend between them.
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        LiveTextureBytes += (long)pixelWidth * pixelHeight * 4;
+        LiveTextureBytes += Bytes(t);
         return t;
     }
 
@@ -181,7 +201,7 @@ internal sealed class RaylibTexture : ITexture
     public void Dispose()
     {
         if (Texture.Id == 0) return;
-        owner?.Released(Texture.Width, Texture.Height);
+        owner?.Released(Texture);
         Raylib.UnloadTexture(Texture);
         Texture = default;
     }

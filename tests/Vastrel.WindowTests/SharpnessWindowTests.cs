@@ -3,6 +3,7 @@ using Vastrel.Engine.Core;
 using Vastrel.Engine.Graphics;
 using Vastrel.Engine.RaylibBackend;
 using Vastrel.Engine.Resources;
+using Vastrel.Engine.Scenes;
 using Vastrel.Engine.UI;
 using Vastrel.Game.Flow;
 using Vastrel.Game.Foundation;
@@ -11,11 +12,12 @@ using Xunit.Abstractions;
 namespace Vastrel.WindowTests;
 
 /// <summary>
-/// The hub in a window of 1280×720 and of 2560×1440: the hero's name in the navigator, and the
-/// clouds and mountains of the village backdrop, must be as steep at their edges, counted in window
-/// pixels, in the large window as in the small one. Text rasterized at canvas size, or art drawn
-/// for the canvas, stretched has edges twice as wide, and the measure shows it: the test also
-/// photographs the large window once with the glyphs and the art of the small one.
+/// The hub in a window of 1280×720 and of 2560×1440: the hero's name in the navigator, the
+/// clouds and mountains of the village backdrop, a building's roof and the hero's face in the
+/// navigator (sprites of atlases) must be as steep at their edges, counted in window pixels, in the
+/// large window as in the small one. Text rasterized at canvas size, or art drawn for the canvas,
+/// stretched has edges wider by the stretch, and the measure shows it: the test also photographs
+/// the large window once with the glyphs and the art of the small one.
 /// </summary>
 [Collection("window")]
 public class SharpnessWindowTests(ITestOutputHelper output)
@@ -38,10 +40,12 @@ public class SharpnessWindowTests(ITestOutputHelper output)
             var hub = Screens.WaitForVillage(host, player);
             var label = hub.navigator.heroNameText;
 
-            Assert.NotNull(host.Assets.Resources.FindImage(VillageBackdrop + AssetCache.HighResolutionSuffix));
+            foreach (var art in new[] { VillageBackdrop, VillageAtlas, HeroesAtlas })
+                Assert.NotNull(host.Assets.Resources.FindImage(art + AssetCache.HighResolutionSuffix));
+            var face = hub.navigator.heroFaceImage.Node;
 
-            var (small, smallArt) = Photograph(host, window, player, label, 1280, 720, Path.Combine(shots, "sharp-1280x720.png"));
-            var (large, largeArt) = Photograph(host, window, player, label, 2560, 1440, Path.Combine(shots, "sharp-2560x1440.png"));
+            var small = Photograph(host, window, player, label, face, 1280, 720, Path.Combine(shots, "sharp-1280x720.png"));
+            var large = Photograph(host, window, player, label, face, 2560, 1440, Path.Combine(shots, "sharp-2560x1440.png"));
             Assert.Equal(2f, host.Fonts.RasterScale);
             Assert.Equal(2f, host.Assets.ArtScale);
 
@@ -53,23 +57,31 @@ public class SharpnessWindowTests(ITestOutputHelper output)
             host.RunFrame();
             var stretchedShot = Path.Combine(shots, "sharp-2560x1440-stretched.png");
             Assert.True(window.SaveScreenshot(stretchedShot));
-            var stretchedImage = Load(stretchedShot);
-            var stretched = EdgeSteepness(stretchedImage, host.Canvas.CanvasToScreen(label.Node.WorldRect), host.Canvas.Scale);
-            var stretchedArt = EdgeSteepness(stretchedImage, host.Canvas.CanvasToScreen(Skyline), host.Canvas.Scale, SkylineEdges);
+            var stretched = Measure(host, Load(stretchedShot), label, face);
             player.Frames(3);
 
-            output.WriteLine($"text edge steepness (window pixels): 1280×720 {small:0.000}, 2560×1440 {large:0.000}, 2560×1440 stretched {stretched:0.000}");
-            output.WriteLine($"art edge steepness (window pixels): 1280×720 {smallArt:0.000}, 2560×1440 {largeArt:0.000}, 2560×1440 stretched {stretchedArt:0.000}");
-            Assert.True(large >= 0.9f * small, $"text at 2560×1440 is softer than at 1280×720: {large:0.000} against {small:0.000}");
-            Assert.True(stretched < 0.85f * small, $"the measure does not tell stretched text: {stretched:0.000} against {small:0.000}");
-            Assert.True(largeArt >= 0.9f * smallArt, $"art at 2560×1440 is softer than at 1280×720: {largeArt:0.000} against {smallArt:0.000}");
-            Assert.True(stretchedArt < 0.85f * smallArt, $"the measure does not tell stretched art: {stretchedArt:0.000} against {smallArt:0.000}");
+            var cases = new[]
+            {
+                ("text", small.Text, large.Text, stretched.Text),
+                ("the backdrop", small.Backdrop, large.Backdrop, stretched.Backdrop),
+                ("a building (village atlas)", small.Building, large.Building, stretched.Building),
+                ("the navigator's face (heroes atlas)", small.Face, large.Face, stretched.Face),
+            };
+            foreach (var (what, a, b, c) in cases)
+                output.WriteLine($"{what}: edge steepness (window pixels) 1280×720 {a:0.000}, 2560×1440 {b:0.000}, 2560×1440 stretched {c:0.000}");
+            foreach (var (what, a, b, c) in cases)
+            {
+                Assert.True(b >= 0.9f * a, $"{what} at 2560×1440 is softer than at 1280×720: {b:0.000} against {a:0.000}");
+                Assert.True(c < 0.85f * a, $"the measure does not tell {what} stretched: {c:0.000} against {a:0.000}");
+            }
         }
         output.WriteLine($"screenshots in {shots}: sharp-1280x720.png, sharp-2560x1440.png, sharp-2560x1440-stretched.png");
         try { Directory.Delete(temp, true); } catch (IOException) { }
     }
 
     const string VillageBackdrop = "Backgrounds/village";
+    const string VillageAtlas = "Atlases/village";
+    const string HeroesAtlas = "Atlases/heroes";
 
     // A piece of the backdrop (canvas pixels) with a cloud's rim and a mountain's ridge against the sky,
     // where no label, building or figure comes.
@@ -78,7 +90,20 @@ public class SharpnessWindowTests(ITestOutputHelper output)
     // The two rims there are a far smaller share of the box's steps than a label's glyph outlines are of its box.
     const float SkylineEdges = 0.02f;
 
-    static (float Text, float Art) Photograph(GameHost host, RaylibWindow window, Player player, Label label, int width, int height, string path)
+    // The left slope of the blacksmith's roof against the hills behind it, above the lamp and right of the
+    // item shop: a sprite of the village atlas, drawn at three quarters of its size. A slope, since a level
+    // ridge that falls on whole texels stays one pixel wide even when stretched.
+    static readonly RectF Roof = new(460, 290, 30, 42);
+
+    // The roof's outline crosses the box once, corner to corner.
+    const float RoofEdges = 0.03f;
+
+    // The hero's face in the navigator (the heroes atlas), drawn at four fifths of its size: outline, hair and eyes.
+    const float FaceEdges = 0.06f;
+
+    sealed record Sharpness(float Text, float Backdrop, float Building, float Face);
+
+    static Sharpness Photograph(GameHost host, RaylibWindow window, Player player, Label label, Node face, int width, int height, string path)
     {
         window.SetSize(width, height);
         player.RunUntil(() => host.Backend.WindowSize == new System.Numerics.Vector2(width, height), $"the window at {width}×{height}");
@@ -90,8 +115,17 @@ public class SharpnessWindowTests(ITestOutputHelper output)
         Assert.True(window.SaveScreenshot(path));
         var image = Load(path);
         Assert.Equal((width, height), (image.Width, image.Height));
-        return (EdgeSteepness(image, host.Canvas.CanvasToScreen(label.Node.WorldRect), host.Canvas.Scale),
-            EdgeSteepness(image, host.Canvas.CanvasToScreen(Skyline), host.Canvas.Scale, SkylineEdges));
+        return Measure(host, image, label, face);
+    }
+
+    static Sharpness Measure(GameHost host, ImageResult image, Label label, Node face)
+    {
+        float scale = host.Canvas.Scale;
+        return new Sharpness(
+            EdgeSteepness(image, host.Canvas.CanvasToScreen(label.Node.WorldRect), scale),
+            EdgeSteepness(image, host.Canvas.CanvasToScreen(Skyline), scale, SkylineEdges),
+            EdgeSteepness(image, host.Canvas.CanvasToScreen(Roof), scale, RoofEdges),
+            EdgeSteepness(image, host.Canvas.CanvasToScreen(face.WorldRect), scale, FaceEdges));
     }
 
     /// <summary>

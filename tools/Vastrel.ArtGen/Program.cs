@@ -11,7 +11,8 @@ using Vastrel.ArtGen.World;
 //   contact OUTDIR [RESOURCES]   write the contact sheets of every part into OUTDIR
 //   zoom OUTDIR FROM COUNT   write items_zoom.png, item pictures FROM.. at double size, for close review
 //   list                     print which item each picture index shows
-//   hires [RESOURCES] [JOBS] draw the pictures that have a 2× variant again at 2× (NAME@2x.png); the build runs this
+//   hires [RESOURCES] [JOBS] draw the pictures that have a 2× variant again at 2× (NAME@2x.png); the build runs this.
+//                            An atlas is written only when its index is the one in the checkout's resources.
 //   hires-check [NAME]       draw them at 1× and 2× and compare (a step that ignores the scale shows up)
 var command = args.Length > 0 ? args[0] : "all";
 switch (command)
@@ -68,7 +69,7 @@ switch (command)
     {
         var root = args.Length > 1 ? args[1] : DefaultResources();
         int jobs = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3;
-        Vastrel.ArtGen.HiRes.WriteAll(root, jobs);
+        Vastrel.ArtGen.HiRes.WriteAll(root, DefaultResources(), jobs);
         return 0;
     }
     case "hires-check":

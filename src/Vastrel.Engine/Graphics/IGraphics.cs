@@ -34,7 +34,9 @@ public interface IGraphics
     /// <summary>
     /// Gives an art texture the same picture at another resolution (<paramref name="pixelScale"/>
     /// pixels per unit, its size in units unchanged), so sprites and everything drawn with it stay
-    /// as they are. A backend without pixels ignores it.
+    /// as they are. <paramref name="rgba"/> may go on with the picture's reduced copies as
+    /// <see cref="MipChain"/> makes them, which the backend then takes instead of making its own.
+    /// A backend without pixels ignores it.
     /// </summary>
     void ReplaceArtPixels(ITexture texture, ReadOnlySpan<byte> rgba, int pixelScale) { }
 

@@ -21,6 +21,8 @@ public sealed class AssetCache : IDisposable
     readonly Dictionary<string, Dictionary<string, Sprite>?> atlases = new(StringComparer.Ordinal);
     readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
     readonly Dictionary<ITexture, (string Path, int Scale)> texturePaths = new(ReferenceEqualityComparer.Instance);
+    // Each white copy made for outlines, by the texture it was made from, so it changes variant with it.
+    readonly Dictionary<ITexture, ITexture> silhouettes = new(ReferenceEqualityComparer.Instance);
     int artTier = 1;
 
     /// <summary>The suffix of an image resource drawn at twice its size ("Backgrounds/village@2x").</summary>
@@ -65,13 +67,22 @@ public sealed class AssetCache : IDisposable
                 if (tex is null || !texturePaths.TryGetValue(tex, out var loaded)) continue;
                 var (path, scale) = FindArt(name);
                 if (path is null || (path == loaded.Path && scale == loaded.Scale)) continue;
-                swaps.Add(new Swap(tex, path, scale, Task.Run(() => Decode(path))));
+                swaps.Add(new Swap(tex, path, scale, Task.Run(() => WithReducedCopies(Decode(path)))));
+                if (silhouettes.TryGetValue(tex, out var white))
+                    swaps.Add(new Swap(white, path, scale, Task.Run(() => WithReducedCopies(Whiten(Decode(path))))));
             }
         }
     }
     float artScale = 1f;
 
     readonly record struct Swap(ITexture Texture, string Path, int Scale, Task<ImageResult> Pixels);
+
+    // A picture read for a swap comes with its reduced copies, made on the worker too.
+    static ImageResult WithReducedCopies(ImageResult img)
+    {
+        img.Data = MipChain.Build(img.Data, img.Width, img.Height);
+        return img;
+    }
     readonly List<Swap> swaps = new();
 
     /// <summary>Whether textures are still waiting for their variant after a change of <see cref="ArtScale"/>.</summary>
@@ -151,10 +162,24 @@ public sealed class AssetCache : IDisposable
     public ITexture? MakeSilhouette(ITexture tex)
     {
         if (!texturePaths.TryGetValue(tex, out var loaded)) return null;
-        var img = Decode(loaded.Path);
+        var img = Whiten(Decode(loaded.Path));
+        var white = graphics.CreateArtTexture(img.Width / loaded.Scale, img.Height / loaded.Scale, img.Data, loaded.Scale);
+        silhouettes[tex] = white;
+        // Made while its picture waits for its other variant: it waits for that too.
+        int pending = swaps.FindIndex(w => ReferenceEquals(w.Texture, tex));
+        if (pending >= 0)
+        {
+            var (path, scale) = (swaps[pending].Path, swaps[pending].Scale);
+            swaps.Add(new Swap(white, path, scale, Task.Run(() => WithReducedCopies(Whiten(Decode(path))))));
+        }
+        return white;
+    }
+
+    static ImageResult Whiten(ImageResult img)
+    {
         var px = img.Data;
         for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; }
-        return graphics.CreateArtTexture(img.Width / loaded.Scale, img.Height / loaded.Scale, px, loaded.Scale);
+        return img;
     }
 
     /// <summary>Adds a texture made elsewhere (generated at run time) under a name.</summary>
@@ -234,6 +259,7 @@ public sealed class AssetCache : IDisposable
         foreach (var t in textures.Values) t?.Dispose();
         foreach (var c in clips.Values) c?.Handle.Dispose();
         textures.Clear();
+        silhouettes.Clear();
         swaps.Clear();
         clips.Clear();
         sprites.Clear();

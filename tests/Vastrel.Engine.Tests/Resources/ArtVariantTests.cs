@@ -23,6 +23,10 @@ public sealed class ArtVariantTests : IDisposable
         Png("Backgrounds/stale", 4, 2, 30);
         Png("Backgrounds/stale@2x", 6, 4, 40);
         Png("Backgrounds/plain", 4, 2, 50);
+        Png("Atlases/parts", 4, 2, 60);
+        Png("Atlases/parts@2x", 8, 4, 70);
+        File.WriteAllText(Path.Combine(root, "Atlases/parts.json"),
+            """{"sprites": {"left": {"x":0,"y":0,"w":2,"h":2}, "frame": {"x":2,"y":0,"w":2,"h":2,"border":[1,1,0,0]}}}""");
     }
 
     AssetCache Cache() => new(new ResourceLibrary(root), graphics, new SilentAudioDevice());
@@ -72,6 +76,39 @@ public sealed class ArtVariantTests : IDisposable
         Settle(cache);
         Assert.Equal((10, 1), Shown(cache, "Backgrounds/sky"));
         Assert.Equal(2, graphics.Replaced);
+    }
+
+    [Fact]
+    public void An_atlas_keeps_its_rectangles_in_either_variant_and_its_outline_copy_follows_it()
+    {
+        using var cache = Cache();
+        var frame = cache.GetSprite("Atlases/parts:frame")!;
+        var white = (ArtGraphics.Texture)cache.MakeSilhouette(frame.Texture!)!;
+        Assert.Equal((60, 1), Shown(cache, "Atlases/parts"));
+        Assert.Equal((255, 1), (white.Red, white.PixelScale));
+
+        cache.ArtScale = 2f;
+        Settle(cache);
+        Assert.Equal((70, 2), Shown(cache, "Atlases/parts"));
+        Assert.Equal((255, 2), (white.Red, white.PixelScale));
+        Assert.Equal((4, 2), (white.Width, white.Height));
+        Assert.Same(frame, cache.GetSprite("Atlases/parts:frame"));
+        Assert.Equal(new RectF(2, 0, 2, 2), frame.Rect);
+        Assert.Equal(new Vector4(1, 1, 0, 0), frame.Border);
+
+        // An outline copy made while its picture is still on its way waits for the same variant.
+        cache.ArtScale = 1f;
+        var late = (ArtGraphics.Texture)cache.MakeSilhouette(frame.Texture!)!;
+        Assert.Equal(2, late.PixelScale);
+        Settle(cache);
+        Assert.Equal((60, 1), Shown(cache, "Atlases/parts"));
+        Assert.Equal((1, 1), (white.PixelScale, late.PixelScale));
+
+        // A fresh cache in a large window loads the atlas's variant at once, with the same rectangles.
+        using var large = Cache();
+        large.ArtScale = 2f;
+        Assert.Equal(new RectF(0, 0, 2, 2), large.GetSprite("Atlases/parts:left")!.Rect);
+        Assert.Equal((70, 2), Shown(large, "Atlases/parts"));
     }
 
     static (byte Red, int Scale) Shown(AssetCache cache, string name)
@@ -129,7 +166,8 @@ public sealed class ArtVariantTests : IDisposable
         public void ReplaceArtPixels(ITexture texture, ReadOnlySpan<byte> rgba, int pixelScale)
         {
             var t = (Texture)texture;
-            Assert.Equal(t.Width * pixelScale * t.Height * pixelScale * 4, rgba.Length);
+            // A swap brings the picture's reduced copies with it, made on the worker.
+            Assert.Equal(MipChain.Length(t.Width * pixelScale, t.Height * pixelScale), rgba.Length);
             (t.Red, t.PixelScale) = (rgba[0], pixelScale);
             Replaced++;
         }
@@ -143,5 +181,35 @@ public sealed class ArtVariantTests : IDisposable
         public void PushClip(RectF rect) { }
         public void PopClip() { }
         public int DrawCount => 0;
+    }
+}
+
+/// <summary>The reduced copies a swap brings: their sizes down to one pixel, and each the average of what it covers.</summary>
+public sealed class MipChainTests
+{
+    [Fact]
+    public void Each_copy_is_half_the_one_before_down_to_one_pixel_and_averages_it()
+    {
+        Assert.Equal((1, 1), (MipChain.Levels(1, 1), (int)MipChain.Length(1, 1) / 4));
+        Assert.Equal(4, MipChain.Levels(5, 8));
+        // 5×3, 2×1, 1×1: an odd side rounds down, a side of one stays one.
+        Assert.Equal(2, MipChain.Levels(5, 3) - 1);
+        Assert.Equal((5 * 3 + 2 * 1 + 1) * 4, MipChain.Length(5, 3));
+
+        // A 4×2 picture: left half red 200, right half red 100 over alpha 255 and 0.
+        var px = new byte[4 * 2 * 4];
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 4; x++)
+            {
+                int o = (y * 4 + x) * 4;
+                px[o] = (byte)(x < 2 ? 200 : 100);
+                px[o + 3] = (byte)(x < 2 ? 255 : 0);
+            }
+        var chain = MipChain.Build(px, 4, 2);
+        Assert.Equal(MipChain.Length(4, 2), chain.Length);
+        Assert.Equal(px, chain[..px.Length]);
+        int level1 = px.Length, level2 = level1 + 2 * 1 * 4;
+        Assert.Equal(new byte[] { 200, 0, 0, 255, 100, 0, 0, 0 }, chain[level1..level2]);
+        Assert.Equal(new byte[] { 150, 0, 0, 128 }, chain[level2..]);
     }
 }

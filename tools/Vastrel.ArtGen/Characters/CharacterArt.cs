@@ -44,7 +44,7 @@ public static class CharacterArt
         var town = new Dictionary<string, PartImage>(StringComparer.Ordinal);
         foreach (var d in HeroDesign.All)
         {
-            var parts = FighterPainter.Paint(d, TownScale, withPickaxe: true);
+            var parts = TownParts(d);
             foreach (var (k, v) in parts) town[$"t{d.Type}_{k}"] = v;
             foreach (var miner in new[] { false, true })
             {
@@ -55,6 +55,23 @@ public static class CharacterArt
         }
         Export.WriteAtlas(atlases, "townsfolk", town);
         Export.WriteAtlas(atlases, "heroes", Portraits.All());
+    }
+
+    static Dictionary<string, PartImage> TownParts(HeroDesign d) => FighterPainter.Paint(d, TownScale, withPickaxe: true);
+
+    /// <summary>The pictures of each character atlas (fighter0…3, townsfolk, heroes) by atlas name, drawn at the current scale.</summary>
+    public static IReadOnlyDictionary<string, PartImage> AtlasPictures(string atlas)
+    {
+        if (atlas == "heroes") return Portraits.All();
+        if (atlas == "townsfolk")
+        {
+            var town = new Dictionary<string, PartImage>(StringComparer.Ordinal);
+            foreach (var d in HeroDesign.All)
+                foreach (var (k, v) in TownParts(d)) town[$"t{d.Type}_{k}"] = v;
+            return town;
+        }
+        var design = HeroDesign.All.First(d => atlas == $"fighter{d.Type}");
+        return FighterPainter.Paint(design, 1f);
     }
 
     /// <summary>A fighter's files as text, with what they were made from.</summary>

@@ -19,6 +19,16 @@ public static class Export
     /// <summary>Packs pictures into one page (rows of similar height) and writes NAME.png and NAME.json.</summary>
     public static Dictionary<string, AtlasEntry> WriteAtlas(string atlasDir, string name, IReadOnlyDictionary<string, PartImage> pictures)
     {
+        var (page, json, placed) = BuildAtlas(name, pictures);
+        Directory.CreateDirectory(atlasDir);
+        PngFile.Save(page, System.IO.Path.Combine(atlasDir, name + ".png"));
+        File.WriteAllText(System.IO.Path.Combine(atlasDir, name + ".json"), json);
+        return placed;
+    }
+
+    /// <summary>The packed page (at the pictures' scale; places depend only on their sizes in units) and its index.</summary>
+    public static (Canvas Page, string Index, Dictionary<string, AtlasEntry> Placed) BuildAtlas(string name, IReadOnlyDictionary<string, PartImage> pictures)
+    {
         var order = pictures.OrderByDescending(p => p.Value.Art.Height).ThenBy(p => p.Key, StringComparer.Ordinal).ToList();
         long area = order.Sum(p => (long)(p.Value.Art.Width + Padding * 2) * (p.Value.Art.Height + Padding * 2));
         int width = 256;
@@ -32,7 +42,7 @@ public static class Export
             width *= 2;
         }
         if (height > 2048) throw new InvalidOperationException($"atlas {name} does not fit one 2048 page");
-        var page = new Canvas(width, height);
+        var page = new Canvas(width, height, pictures.Values.First().Art.Scale);
         foreach (var (key, e) in placed) page.Draw(pictures[key].Art, e.X, e.Y);
 
         var json = new StringBuilder("{\n  \"sprites\": {\n");
@@ -43,10 +53,7 @@ public static class Export
             json.Append(++i < placed.Count ? ",\n" : "\n");
         }
         json.Append("  }\n}\n");
-        Directory.CreateDirectory(atlasDir);
-        PngFile.Save(page, System.IO.Path.Combine(atlasDir, name + ".png"));
-        File.WriteAllText(System.IO.Path.Combine(atlasDir, name + ".json"), json.ToString());
-        return placed;
+        return (page, json.ToString(), placed);
     }
 
     static (Dictionary<string, AtlasEntry>, int) Shelves(List<KeyValuePair<string, PartImage>> order, int width)

@@ -145,7 +145,7 @@ public static partial class FighterPainter
         var glow = new Canvas(k.Art.Width, k.Art.Height);
         glow.Fill(k.Map(new Path().Stroke(Pts((-28, hc - 10), (-22, hc), (-28, hc + 10)), 6)), d.Accent);
         glow.Fill(k.Map(new Path().Stroke(Pts((-4, hc - 12), (2, hc), (-4, hc + 12)), 6)), d.Accent);
-        var gm = Effects.Blur(glow.Alpha(), glow.Width, glow.Height, 3 * s);
+        var gm = Effects.BlurredAlpha(glow, 3 * s);
         k.Art.ApplyMask(gm, d.Accent.Lighten(0.3f), 0.5f, Blend.SourceAtop);
         return k;
     }

@@ -55,7 +55,7 @@ public static partial class FighterPainter
         var ink = new Ink(-rx - 8, -ry - 8, rx + 8, ry + 8, s, 4);
         var mask = new Canvas(ink.Art.Width, ink.Art.Height);
         mask.Fill(ink.Map(new Path().Ellipse(0, 0, rx, ry)), Rgba.Black);
-        var blurred = Effects.Blur(mask.Alpha(), mask.Width, mask.Height, 4 * s);
+        var blurred = Effects.BlurredAlpha(mask, 4 * s);
         ink.Art.ApplyMask(blurred, Rgba.Hex("#1A1320"), 0.42f);
         return new PartImage(ink.Art, ink.Pivot);
     }

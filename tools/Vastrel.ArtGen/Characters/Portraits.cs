@@ -47,13 +47,14 @@ public static class Portraits
         var art = new Canvas(FaceSize, FaceSize);
         var at = new Vector2(FaceSize * 0.5f, FaceSize * 0.44f) - headCentre;
         Preview.Draw(art, rig, locals, Matrix3x2.CreateTranslation(at));
-        // Fade the cut at the bottom edge so the bust ends softly.
-        for (int y = FaceSize - 18; y < FaceSize; y++)
+        // Fade the cut at the bottom edge so the bust ends softly (the 18 units above it, pixel by pixel).
+        int s = art.Scale, side = art.PixelWidth;
+        for (int y = (FaceSize - 18) * s; y < side; y++)
         {
-            float k = (FaceSize - y) / 18f;
-            for (int x = 0; x < FaceSize; x++)
+            float k = (FaceSize - (float)y / s) / 18f;
+            for (int x = 0; x < side; x++)
             {
-                int i = (y * FaceSize + x) * 4;
+                int i = (y * side + x) * 4;
                 for (int c = 0; c < 4; c++) art.Pixels[i + c] *= k;
             }
         }

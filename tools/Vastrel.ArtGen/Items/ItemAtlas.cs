@@ -11,7 +11,7 @@ public static class ItemAtlas
     public static (Canvas Image, string Json) Build(IReadOnlyList<Canvas> icons)
     {
         int rows = (icons.Count + Columns - 1) / Columns;
-        var sheet = new Canvas(Columns * Icon.Size, rows * Icon.Size);
+        var sheet = new Canvas(Columns * Icon.Size, rows * Icon.Size, icons[0].Scale);
         var json = new StringBuilder("{\n  \"sprites\": {\n");
         for (int i = 0; i < icons.Count; i++)
         {
@@ -30,19 +30,31 @@ public static class ItemAtlas
     public static float RimAlpha(Canvas icon)
     {
         float max = 0;
-        for (int k = 0; k < Icon.Size; k++)
-            foreach (var (x, y) in new[] { (k, 0), (k, Icon.Size - 1), (0, k), (Icon.Size - 1, k) })
-                max = MathF.Max(max, icon.Pixels[(y * icon.Width + x) * 4 + 3]);
+        foreach (var (x, y) in Rim(0, 0, icon.Scale))
+            max = MathF.Max(max, icon.Pixels[(y * icon.PixelWidth + x) * 4 + 3]);
         return max;
     }
 
-    // Cells touch without gutters, so the outer ring of every cell is kept empty:
-    // filtered sampling at a sprite's edge then never picks up its neighbour.
+    // Cells touch without gutters, so the outer ring of every cell (one design unit wide) is kept
+    // empty: filtered sampling at a sprite's edge then never picks up its neighbour.
     static void ClearRim(Canvas sheet, int x0, int y0)
     {
-        for (int k = 0; k < Icon.Size; k++)
-            foreach (var (x, y) in new[] { (x0 + k, y0), (x0 + k, y0 + Icon.Size - 1), (x0, y0 + k), (x0 + Icon.Size - 1, y0 + k) })
-                Array.Clear(sheet.Pixels, (y * sheet.Width + x) * 4, 4);
+        foreach (var (x, y) in Rim(x0, y0, sheet.Scale))
+            Array.Clear(sheet.Pixels, (y * sheet.PixelWidth + x) * 4, 4);
+    }
+
+    // The pixels of a cell's outer unit ring, for a cell at (x0, y0) in design units.
+    static IEnumerable<(int X, int Y)> Rim(int x0, int y0, int scale)
+    {
+        int n = Icon.Size * scale, px = x0 * scale, py = y0 * scale;
+        for (int k = 0; k < n; k++)
+            for (int d = 0; d < scale; d++)
+            {
+                yield return (px + k, py + d);
+                yield return (px + k, py + n - 1 - d);
+                yield return (px + d, py + k);
+                yield return (px + n - 1 - d, py + k);
+            }
     }
 
     public static void Write(IReadOnlyList<Canvas> icons, string directory)

@@ -18,8 +18,15 @@ public static class ItemIcons
         };
     }
 
-    public static Canvas[] DrawAll() =>
-        Enumerable.Range(0, ItemCatalog.Count).AsParallel().AsOrdered().Select(Draw).ToArray();
+    public static Canvas[] DrawAll()
+    {
+        // The workers draw at the caller's scale (it is held per thread).
+        int scale = Canvas.CurrentScale;
+        return Enumerable.Range(0, ItemCatalog.Count).AsParallel().AsOrdered().Select(i =>
+        {
+            using (Canvas.RenderScale(scale)) return Draw(i);
+        }).ToArray();
+    }
 
     // A faint socket: shows where an item would sit without reading as an item.
     static Canvas EmptySlot()

@@ -50,7 +50,7 @@ internal static class Atlas
             }
             if (placed.Count == 0) throw new InvalidOperationException($"atlas {name}: an entry does not fit a page");
             int height = placed.Max(p => p.Y + p.Entry.Image.Height) + Pad;
-            var image = new Canvas(pageWidth, height);
+            var image = new Canvas(pageWidth, height, placed[0].Entry.Image.Scale);
             foreach (var p in placed) image.Draw(p.Entry.Image, p.X, p.Y);
             // Listing order in the index, not packing order, so the file reads like the drawing code.
             var byListing = placed.OrderBy(p => IndexOf(entries, p.Entry)).ToList();

@@ -22,7 +22,7 @@ internal static class Hud
         var a = mask.Alpha();
         var result = new Canvas(s, s);
         result.ApplyMask(a, C("#E8E0F0"), 0.22f);
-        var rim = Effects.Dilate(a, s, s, 1.6f);
+        var rim = Effects.Dilate(a, mask.PixelWidth, mask.PixelHeight, 1.6f * mask.Scale);
         for (int i = 0; i < rim.Length; i++) rim[i] = MathF.Max(0, rim[i] - a[i]);
         result.ApplyMask(rim, C("#F4EEFF"), 0.45f);
         return result;

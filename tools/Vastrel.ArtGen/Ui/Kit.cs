@@ -178,7 +178,7 @@ internal static class Kit
                 // Burnt edge: darker towards the rim.
                 var edge = new Canvas(s, s);
                 edge.Fill(RoundRing(M, M, s - 2 * M, s - 2 * M - 1, 8, 5), C("#8A5A2A"));
-                var mask = Effects.Blur(edge.Alpha(), s, s, 6);
+                var mask = Effects.BlurredAlpha(edge, 6);
                 l.Canvas.ApplyMask(mask, C("#8A5A2A"), 0.55f, Blend.SourceAtop);
             }, 1.2f, 0);
         return p.Finish(1.6f, null, 2, 2.5f, 0.4f);
@@ -231,7 +231,7 @@ internal static class Kit
                 {
                     var ring = new Canvas(s, s);
                     ring.Fill(RoundRing(x + 3, y + 3, w - 6, h - 6, 9, 6), Rgba.White);
-                    var mask = Effects.Blur(ring.Alpha(), s, s, 7);
+                    var mask = Effects.BlurredAlpha(ring, 7);
                     l.Canvas.ApplyMask(mask, gc, glowAlpha, Blend.SourceAtop);
                 }
             }, 0, 0);
@@ -487,7 +487,7 @@ internal static class Kit
         // A faint inner wash, so the cell under it looks lit.
         var wash = new Canvas(s, s);
         wash.Fill(RoundRing(m + 2, m + 2, s - 2 * m - 4, s - 2 * m - 4, 10, 6), Rgba.White);
-        var mask = Effects.Blur(wash.Alpha(), s, s, 6);
+        var mask = Effects.BlurredAlpha(wash, 6);
         layer.Art.ApplyMask(mask, C("#FFF0A0"), 0.35f, Blend.DestinationOver);
         return layer.Art;
     }
@@ -507,7 +507,7 @@ internal static class Kit
         c.Fill(rays, new RadialGradient(V(cx, cx), s / 2f, (0, C("#FFFBE0")), (0.35f, C("#FFE27ACC")), (1, C("#FFB02000"))));
         var core = new Canvas(s, s);
         core.Fill(new Path().Circle(cx, cx, s * 0.12f), Rgba.White);
-        c.ApplyMask(Effects.Blur(core.Alpha(), s, s, s * 0.08f), C("#FFF6D0"), 1f);
+        c.ApplyMask(Effects.BlurredAlpha(core, s * 0.08f), C("#FFF6D0"), 1f);
         return c;
     }
 

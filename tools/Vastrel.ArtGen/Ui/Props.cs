@@ -64,7 +64,7 @@ internal static class Props
             {
                 var g = new Canvas(p.W, p.H);
                 g.Fill(new Path().Ellipse(cx, y, w * 0.42f, h * 0.3f), glow);
-                p.Art.ApplyMask(Effects.Blur(g.Alpha(), p.W, p.H, w * 0.12f), glow, 0.9f);
+                p.Art.ApplyMask(Effects.BlurredAlpha(g, w * 0.12f), glow, 0.9f);
             }
         }
         p.Part(new Path().RoundRect(x, y, w, h * 0.7f, w * 0.05f), bodyRamp, l =>

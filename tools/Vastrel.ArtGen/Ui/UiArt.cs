@@ -22,18 +22,28 @@ public static class UiArt
         ["statusbar"] = "status_bar",
     };
 
+    /// <summary>Each atlas by name and how it is packed; drawn at the scale of the thread that calls it.</summary>
+    static readonly Dictionary<string, Func<List<AtlasPage>>> AtlasMakers = new(StringComparer.Ordinal)
+    {
+        ["ui"] = () => Atlas.Pack("ui", [.. Kit.All(), .. Icons.All(), .. Hud.Placeholders(), .. Hud.All()], 1024),
+        ["flags"] = () => Atlas.Pack("flags", [.. Flags.All()], 1024),
+        ["title"] = () => Atlas.Pack("title", [.. Title.All()], 1024),
+        ["store"] = () => Atlas.Pack("store", [.. Store.All()], 1024),
+        ["attendance"] = () => Atlas.Pack("attendance", [.. Attendance.All()], 1024),
+    };
+
+    /// <summary>One atlas drawn afresh at the current scale: each page's picture and its index, as <see cref="WriteAll"/> writes them.</summary>
+    internal static IEnumerable<(string Page, Canvas Image, string Index)> AtlasPages(string atlas)
+    {
+        foreach (var page in AtlasMakers[atlas]())
+            yield return (page.Name, page.Image, Atlas.Index(page, atlas == "ui" ? UiAliases : null));
+    }
+
     sealed record Built(Dictionary<string, List<AtlasPage>> Atlases, Dictionary<string, Canvas> Backgrounds);
 
     static Built Build()
     {
-        var atlases = new Dictionary<string, List<AtlasPage>>(StringComparer.Ordinal)
-        {
-            ["ui"] = Atlas.Pack("ui", [.. Kit.All(), .. Icons.All(), .. Hud.Placeholders(), .. Hud.All()], 1024),
-            ["flags"] = Atlas.Pack("flags", [.. Flags.All()], 1024),
-            ["title"] = Atlas.Pack("title", [.. Title.All()], 1024),
-            ["store"] = Atlas.Pack("store", [.. Store.All()], 1024),
-            ["attendance"] = Atlas.Pack("attendance", [.. Attendance.All()], 1024),
-        };
+        var atlases = AtlasMakers.ToDictionary(m => m.Key, m => m.Value(), StringComparer.Ordinal);
         var backgrounds = new Dictionary<string, Canvas>(StringComparer.Ordinal)
         {
             ["title"] = Title.TitleBackground(),

@@ -7,6 +7,9 @@ namespace Vastrel.ArtGen.World;
 /// <summary>One packed picture: where it sits on its page, its pivot and its nine-slice border.</summary>
 sealed record AtlasEntry(string Name, Canvas Image, float PivotX, float PivotY, int[]? Border, bool Trim)
 {
+    /// <summary>The box (design units) of the drawn canvas that was kept, or null when it was kept whole.</summary>
+    public (int X, int Y, int W, int H)? Kept { get; init; }
+
     public int X { get; set; }
     public int Y { get; set; }
     public string Page { get; set; } = "";
@@ -16,8 +19,11 @@ sealed record AtlasEntry(string Name, Canvas Image, float PivotX, float PivotY, 
 /// Collects pictures and writes them as shelf-packed pages (NAME, NAME2, …) with the JSON
 /// index the game reads. Transparent margins are trimmed, the pivot kept on the same pixel,
 /// so pictures may be drawn on roomy canvases.
+/// A builder given the <paramref name="layout"/> of the same atlas (drawn at 1×) keeps what that one
+/// kept of each picture and puts it where that one did: its pages are the same atlas at another
+/// resolution, with the same index, though faint edge pixels fall differently at 2×.
 /// </summary>
-sealed class AtlasBuilder(string name)
+sealed class AtlasBuilder(string name, AtlasBuilder? layout = null)
 {
     const int Pad = 2, MaxSize = 2048;
     readonly List<AtlasEntry> entries = [];
@@ -29,14 +35,24 @@ sealed class AtlasBuilder(string name)
     public AtlasEntry Add(string entry, Canvas img, float pivotX = 0.5f, float pivotY = 0.5f, int[]? border = null, bool trim = true)
     {
         if (entries.Any(e => e.Name == entry)) throw new InvalidOperationException($"duplicate atlas entry {name}:{entry}");
-        if (trim && border is null && Compose.Bounds(img) is { } b && (b.W != img.Width || b.H != img.Height))
+        (int X, int Y, int W, int H)? kept = null;
+        if (layout is not null)
+        {
+            var model = layout[entry];
+            kept = model.Kept;
+            int w = kept?.W ?? img.Width, h = kept?.H ?? img.Height;
+            if (model.Image.Width != w || model.Image.Height != h)
+                throw new InvalidOperationException($"atlas {name}:{entry} is {img.Width}×{img.Height} here and drawn differently in its layout");
+        }
+        else if (trim && border is null && Compose.Bounds(img) is { } b && (b.W != img.Width || b.H != img.Height)) kept = b;
+        if (kept is { } k)
         {
             float px = pivotX * img.Width, py = pivotY * img.Height;
-            img = Compose.Crop(img, b.X, b.Y, b.W, b.H);
-            pivotX = (px - b.X) / b.W;
-            pivotY = (py - b.Y) / b.H;
+            img = Compose.Crop(img, k.X, k.Y, k.W, k.H);
+            pivotX = (px - k.X) / k.W;
+            pivotY = (py - k.Y) / k.H;
         }
-        var e = new AtlasEntry(entry, img, pivotX, pivotY, border, trim);
+        var e = new AtlasEntry(entry, img, pivotX, pivotY, border, trim) { Kept = kept };
         entries.Add(e);
         return e;
     }
@@ -49,6 +65,17 @@ sealed class AtlasBuilder(string name)
     public void Pack()
     {
         if (pages.Count > 0) return;
+        if (layout is not null)
+        {
+            layout.Pack();
+            foreach (var (pageName, width, list) in layout.pages)
+            {
+                var mine = list.Select(m => this[m.Name]).ToList();
+                foreach (var (e, m) in mine.Zip(list)) { e.X = m.X; e.Y = m.Y; e.Page = pageName; }
+                pages.Add((pageName, width, mine));
+            }
+            return;
+        }
         var order = entries.OrderByDescending(e => e.Image.Height).ThenByDescending(e => e.Image.Width).ThenBy(e => e.Name, StringComparer.Ordinal).ToList();
         int page = 1;
         while (order.Count > 0)
@@ -68,15 +95,24 @@ sealed class AtlasBuilder(string name)
     /// <summary>Packs and writes Atlases/NAME.png and .json (and further pages if one is not enough).</summary>
     public void Write(string resourcesRoot)
     {
-        Pack();
         var dir = System.IO.Path.Combine(resourcesRoot, "Atlases");
+        foreach (var (pageName, canvas, index) in Pages())
+        {
+            PngFile.Save(canvas, System.IO.Path.Combine(dir, pageName + ".png"));
+            File.WriteAllText(System.IO.Path.Combine(dir, pageName + ".json"), index);
+        }
+    }
+
+    /// <summary>Each page's picture (at the pictures' scale) and its index.</summary>
+    public IEnumerable<(string Page, Canvas Image, string Index)> Pages()
+    {
+        Pack();
         foreach (var (pageName, width, list) in pages)
         {
             int height = list.Max(e => e.Y + e.Image.Height) + Pad;
-            var canvas = new Canvas(width, height);
+            var canvas = new Canvas(width, height, list[0].Image.Scale);
             foreach (var e in list) canvas.Draw(e.Image, e.X, e.Y);
-            PngFile.Save(canvas, System.IO.Path.Combine(dir, pageName + ".png"));
-            File.WriteAllText(System.IO.Path.Combine(dir, pageName + ".json"), Index(list.OrderBy(e => e.Name, StringComparer.Ordinal)));
+            yield return (pageName, canvas, Index(list.OrderBy(e => e.Name, StringComparer.Ordinal)));
         }
     }
 

@@ -64,9 +64,9 @@ sealed class WorldSet
         foreach (var (name, draw) in World.Backgrounds.All) yield return (name, draw());
     }
 
-    static AtlasBuilder VillageAtlas()
+    internal static AtlasBuilder VillageAtlas(AtlasBuilder? layout = null)
     {
-        var a = new AtlasBuilder("village");
+        var a = new AtlasBuilder("village", layout);
         // Buildings stand on their bottom centre (the pivot), which is where the avatar walks to.
         a.Add("bld_itemshop", Buildings.ItemShop(), 0.5f, 322f / 340);
         a.Add("bld_blacksmith", Buildings.Blacksmith(), 0.5f, 322f / 340);
@@ -99,9 +99,9 @@ sealed class WorldSet
         return a;
     }
 
-    static AtlasBuilder BattleAtlas()
+    internal static AtlasBuilder BattleAtlas(AtlasBuilder? layout = null)
     {
-        var a = new AtlasBuilder("battle");
+        var a = new AtlasBuilder("battle", layout);
         a.Add("hp_frame", BattleUi.HpFrame(), border: [18, 14, 18, 14]);
         a.Add("hp_fill", BattleUi.HpFill(), trim: false);
         a.Add("hp_trail", BattleUi.HpTrail(), trim: false);
@@ -126,9 +126,9 @@ sealed class WorldSet
         return a;
     }
 
-    static AtlasBuilder SmithAtlas()
+    internal static AtlasBuilder SmithAtlas(AtlasBuilder? layout = null)
     {
-        var a = new AtlasBuilder("smith");
+        var a = new AtlasBuilder("smith", layout);
         a.Add("anvil", Crafts.Anvil(), 0.5f, 196f / 200);
         a.Add("blade", Crafts.Blade(), 90f / 170, 30f / 40);
         a.Add("blade_glow", Crafts.BladeGlow());
