@@ -239,6 +239,8 @@ public sealed class ReinforceManager : Component, IReinforceScreen
                 SetMainItem(item);
                 break;
             case GameData.WEAPON:
+                // A sealed item clears the panel; potions already placed go back to their cell first.
+                ReturnPotions();
                 InitSlots();
                 hub?.SetItemInformation(L("reinforce_info_3"), 3);
                 break;
@@ -336,6 +338,9 @@ public sealed class ReinforceManager : Component, IReinforceScreen
         addictive.SetData([GameData.ENCHANT_ITEM, item.type, need], item.slotNumber, Hub, Node, false);
         addictive.ShowSlot();
         item.SubstractAmount(need);
+        // The box was written from the stack before it was taken from, so it would name more potions
+        // than the cell now shows: it speaks of what is left, or of the placed ones when none are.
+        Hub?.SetItemInformation((item.itemType != 0 ? item : addictive).GetOptionScript(), 0);
         Show(reinforceButton, true);
     }
 

@@ -204,4 +204,25 @@ public class ReinforceTests : VillageTestBase
         Assert.EndsWith("\n" + L("reinforce_info_4"), Info);
         Assert.Equal(0, PostsTo(GameData.USE_TEMPER_POTION_URL));
     }
+
+    [Theory]
+    [InlineData(1, 20, 19)]     // some placed: the box counts what the cell still holds
+    [InlineData(5, 5, 5)]       // all placed: the cell is empty, the box speaks of the placed stack
+    public void The_information_box_counts_the_potions_as_the_cells_show_them_and_they_come_back_whole(int level, int stack, int shown)
+    {
+        OpenSmith(BagOf((1, Sword(level)), (2, $"E|1|{stack}"), (3, Sword(3, grade: 7))));
+        TapSlot(1);
+        TapSlot(2);
+        Assert.Equal(stack - level, Bag.GetSlot(2).amount);
+        Assert.Contains(L("amount") + " <color=" + GameData.VALUE_COLOR + ">" + shown + "</color>\n", Info);
+
+        Tap(Smith.addictive.Node);
+        Assert.Equal(stack, Bag.GetSlot(2).amount);
+
+        // A sealed item clears the panel, and the potions placed before it go back to their cell.
+        TapSlot(2);
+        TapSlot(3);
+        Assert.Equal(0, Smith.addictive.itemType);
+        Assert.Equal(stack, Bag.GetSlot(2).amount);
+    }
 }
