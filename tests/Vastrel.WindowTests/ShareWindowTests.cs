@@ -63,13 +63,14 @@ public class ShareWindowTests(ITestOutputHelper output)
         }
 
         // The file opened as the desktop entry opens it, in its own process and window.
-        var (code, err) = Replay(temp, saved, Path.Combine(shots, "share-replay.png"), frames: 240);
+        var (code, err, outText) = Replay(temp, saved, Path.Combine(shots, "share-replay.png"), frames: 240);
         Assert.True(code == 0, err);
+        Assert.Equal("", outText);                          // no stand-in's or engine's chatter on standard output
         Assert.True(File.Exists(Path.Combine(shots, "share-replay.png")));
 
         var newer = Path.Combine(temp, "newer" + BattleFile.Extension);
         File.WriteAllText(newer, File.ReadAllText(saved).Replace("\"version\": \"1.0\"", "\"version\": \"2.0\"", StringComparison.Ordinal));
-        (code, err) = Replay(temp, newer, Path.Combine(shots, "share-refused.png"), frames: 30);
+        (code, err, _) = Replay(temp, newer, Path.Combine(shots, "share-refused.png"), frames: 30);
         Assert.Equal(3, code);
         Assert.Contains(Language.GetData("battle_file_newer"), err);
         Assert.True(File.Exists(Path.Combine(shots, "share-refused.png")));
@@ -77,7 +78,7 @@ public class ShareWindowTests(ITestOutputHelper output)
         try { Directory.Delete(temp, true); } catch (IOException) { }
     }
 
-    static (int Code, string Err) Replay(string temp, string file, string shot, int frames)
+    static (int Code, string Err, string Out) Replay(string temp, string file, string shot, int frames)
     {
         var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Vastrel.dll"), "replay", file, "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)])
         {
@@ -94,6 +95,6 @@ public class ShareWindowTests(ITestOutputHelper output)
             p.Kill(entireProcessTree: true);
             Assert.Fail($"replay {file} did not end within 120 s");
         }
-        return (p.ExitCode, stderr.Result);
+        return (p.ExitCode, stderr.Result, stdout.Result);
     }
 }

@@ -13,10 +13,11 @@ namespace Vastrel.Game.Store;
 /// </summary>
 public sealed class AdManager : Component, IAdController, IBannerAd
 {
-    /// <summary>Where the network's callbacks are logged; the console unless a test listens.</summary>
+    /// <summary>Where the network's callbacks are logged; standard error unless a test listens.</summary>
     public static Action<string> Log { get => log.Value; set => log.Value = value ?? (_ => { }); }
 
-    static readonly RunSlot<Action<string>> log = new(() => Console.WriteLine);
+    // Diagnostics, so never standard output: that belongs to what a command prints (a replay's report).
+    static readonly RunSlot<Action<string>> log = new(() => Console.Error.WriteLine);
 
     public BannerView? bannerView { get; private set; }
     public RewardBasedVideoAd? rewardAd { get; private set; }
