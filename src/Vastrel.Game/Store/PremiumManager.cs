@@ -153,7 +153,8 @@ public sealed class PremiumManager : Component
             hub.ShowAlertThrough("info_1", () => owner?.ShowGoldTab());
             return;
         }
-        var question = "<color=#106500FF>" + title + " (" + price.ToString(Inv) + Language.GetData("unit_gold") + ")</color>\n\n"
+        // The alert panel is dark: the name and price in a green that reads on it.
+        var question = "<color=#60D660FF>" + title + " (" + price.ToString(Inv) + Language.GetData("unit_gold") + ")</color>\n\n"
             + Language.GetData("premium_question");
         hub.ShowAlertThrough(question, CallBuyPremiumItem);
     }
