@@ -28,7 +28,7 @@ public sealed class RemainTimeManager : Component
     public Node? owner { get; set; }
     public Label? remainTimeText { get; private set; }
     public DateTime endTime { get; set; }
-    /// <summary>Days and hours before minutes and seconds; the short form shows minutes and seconds only.</summary>
+    /// <summary>Days and hours always before minutes and seconds; the short form leads with them only when they are not zero.</summary>
     public bool isLong = true;
 
     protected override void Awake() => remainTimeText = Node.GetComponent<Label>();
@@ -56,11 +56,13 @@ public sealed class RemainTimeManager : Component
             return "";
         }
         sb.Clear();
-        if (isLong)
+        // The short form saves room, but never by hiding time that is left: a week is not "58:55".
+        if (isLong || remain.Days > 0)
         {
             sb.Append(remain.Days.ToString(Inv)).Append(Language.GetData("day")).Append(' ')
               .Append(remain.Hours.ToString("00", Inv)).Append(':');
         }
+        else if (remain.Hours > 0) sb.Append(remain.Hours.ToString(Inv)).Append(':');
         sb.Append(remain.Minutes.ToString("00", Inv)).Append(':').Append(remain.Seconds.ToString("00", Inv));
         return sb.ToString();
     }

@@ -225,4 +225,18 @@ public class ReinforceTests : VillageTestBase
         Assert.Equal(0, Smith.addictive.itemType);
         Assert.Equal(stack, Bag.GetSlot(2).amount);
     }
+
+    [Theory]
+    [InlineData("20261223121000", "10:00")]
+    [InlineData("20261223140510", "2:05:10")]
+    [InlineData("20261230115951", "6d 23:59:51")]   // a week's boost: the short badge still counts the days
+    public void The_boost_s_short_countdown_never_hides_hours_or_days_left(string end, string shown)
+    {
+        var now = new DateTime(2026, 12, 23, 12, 0, 0);
+        RemainTimeManager.Now = () => now;
+        Hero.premiumArray[GameData.TEMPER_UP_ITEM - 1] = ["1", end];
+        OpenSmith(BagOf((1, Sword(30))));
+        Host.Frames(1);
+        Assert.Equal(shown.Replace("d ", L("day") + " ", StringComparison.Ordinal), Smith.remainTimeManager!.remainTimeText!.Text);
+    }
 }
