@@ -139,7 +139,8 @@ public sealed class ItemShopManager : Component, IItemShopScreen
         Set(titleText, L("itemshop_title"));
         Set(sellButtonText, L("sell_button"));
         Set(buyButtonText, L("buy_button"));
-        Set(buyMultiButtonText, "X" + Int(BuyItemMultiRequest.Count) + "\n" + L("buy_button"));
+        // One line: two lines of caption do not fit the button's height.
+        Set(buyMultiButtonText, L("buy_button") + " ×" + Int(BuyItemMultiRequest.Count));
     }
 
     /// <summary>The deal buttons' left edges on the hub's button column, keeping their heights.</summary>
@@ -204,6 +205,7 @@ public sealed class ItemShopManager : Component, IItemShopScreen
     {
         HideActionButtons();
         selectedType = selectedItemType = selectedAmount = 0;
+        productInfo = null;
         Hub?.InitChoiceSign();
         Hub?.SetItemInformation(L("itemshop_info_1"), 3);
         sellerImage?.Node.SetActive(true);
@@ -244,8 +246,10 @@ public sealed class ItemShopManager : Component, IItemShopScreen
             Show(SellButton, false);
             Show(sellMultiButton, false);
             hub?.AddItemInformation(GetBuyingPriceOption(item), 0);
+            productInfo = hub?.ItemInformation;
             return;
         }
+        productInfo = null;
 
         hub?.AddItemInformation(GetSellingPriceOption(item), 0);
         selectedType = selectedItemType = selectedAmount = 0;
@@ -456,7 +460,17 @@ public sealed class ItemShopManager : Component, IItemShopScreen
 
     const string Rule = "\n<color=#666666ff>------------------</color>";
 
+    // The chosen product's description, so that each purchase's thanks replaces the last one
+    // instead of piling up below it until the box overflows.
+    string? productInfo;
+
     void Closing(string text) => Hub?.AddItemInformation(text, 0);
+
+    void PurchaseClosing(string text)
+    {
+        if (productInfo is not null) Hub?.SetItemInformation(productInfo, 0);
+        Closing(text);
+    }
 
     public void BuyItemResult(BuyItemReply reply)
     {
@@ -464,7 +478,7 @@ public sealed class ItemShopManager : Component, IItemShopScreen
         var me = Player;
         me?.Bag.Apply(reply.Slot);
         me?.SetPenny(reply.Penny);
-        Closing("\n" + L("itemshop_info_4"));
+        PurchaseClosing("\n" + L("itemshop_info_4"));
     }
 
     public void BuyItemMultiResult(BuyItemMultiReply reply)
@@ -473,7 +487,7 @@ public sealed class ItemShopManager : Component, IItemShopScreen
         var me = Player;
         me?.Bag.ReplaceAll(reply.Bag);
         me?.SetPenny(reply.Penny);
-        Closing("\n" + GameData.WEAPON_NAME[reply.WType - 1] + " " + L("item") + "(" + Int(reply.Count) + ")\n\n" + L("itemshop_info_4"));
+        PurchaseClosing("\n" + GameData.WEAPON_NAME[reply.WType - 1] + " " + L("item") + "(" + Int(reply.Count) + ")\n\n" + L("itemshop_info_4"));
     }
 
     public void BuyPotionResult(BuyPotionReply reply)
@@ -482,7 +496,7 @@ public sealed class ItemShopManager : Component, IItemShopScreen
         var me = Player;
         me?.Bag.Apply(reply.Slots);
         me?.SetPenny(reply.Penny);
-        Closing("\n" + Int(reply.Amount) + " " + L("itemshop_info_4"));
+        PurchaseClosing("\n" + Int(reply.Amount) + " " + L("itemshop_info_4"));
     }
 
     public void SellItemResult(int slotNumber, SellItemReply reply)

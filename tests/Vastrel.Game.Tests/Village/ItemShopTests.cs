@@ -62,7 +62,7 @@ public class ItemShopTests : VillageTestBase
         Assert.Equal(expected, Info);
         Assert.True(Shown(Shop.BuyButton));
         Assert.True(Shown(Shop.buyMultiButton));
-        Assert.Equal("X5\n" + L("buy_button"), Shop.buyMultiButtonText!.Text);
+        Assert.Equal(L("buy_button") + " ×5", Shop.buyMultiButtonText!.Text);
         TapProduct(10);
         Assert.EndsWith(" : 10,000 C</color>", Info);
         Assert.True(Shown(Shop.BuyButton));
@@ -221,5 +221,20 @@ public class ItemShopTests : VillageTestBase
         Back();
         Assert.True(Hub.IsVillage());
         NoErrors();
+    }
+
+    [Fact]
+    public void Each_purchase_s_thanks_replaces_the_last_under_the_product_s_description()
+    {
+        OpenShop(BagOf());
+        TapProduct(1);
+        var description = Info;
+        Server.Reply(GameData.BUY_ITEM_URL, "rs=1&penny=4500&slotNumber=1&slotData=W|1|1|1|20|0|0|0|0|0|0|0|0|0|0");
+        Tap(Shop.BuyButton);
+        Host.RunUntil(() => Hero.penny == 4500, 5, "the first purchase");
+        Server.Reply(GameData.BUY_ITEM_URL, "rs=1&penny=4000&slotNumber=2&slotData=W|1|1|1|20|0|0|0|0|0|0|0|0|0|0");
+        Tap(Shop.BuyButton);
+        Host.RunUntil(() => Hero.penny == 4000, 5, "the second purchase");
+        Assert.Equal(description + "\n" + L("itemshop_info_4"), Info);
     }
 }
