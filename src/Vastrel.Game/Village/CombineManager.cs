@@ -294,6 +294,8 @@ public sealed class CombineManager : Component, ICombineScreen
         materials[n].SetData(item.GetData(), item.slotNumber, Hub, Node, false);
         materials[n].ShowSlotImageOnly();
         item.SubstractAmount(1);
+        // The last piece taken: the choice sign would mark an empty cell.
+        if (item.itemType == 0) Hub?.InitChoiceSign();
     }
 
     /// <summary>A main item and at least one mineral on the panel; otherwise says which is missing.</summary>

@@ -341,6 +341,7 @@ public sealed class ReinforceManager : Component, IReinforceScreen
         // The box was written from the stack before it was taken from, so it would name more potions
         // than the cell now shows: it speaks of what is left, or of the placed ones when none are.
         Hub?.SetItemInformation((item.itemType != 0 ? item : addictive).GetOptionScript(), 0);
+        if (item.itemType == 0) Hub?.InitChoiceSign();      // it would mark an empty cell
         Show(reinforceButton, true);
     }
 

@@ -41,8 +41,11 @@ public class CombineTests : VillageTestBase
     {
         OpenCombine(BagOf((1, Item(1)), (2, "M|8|3"), (3, "M|2|5")));
         TapSlot(1);
-        for (int i = 0; i < 3; i++) TapSlot(2);
+        for (int i = 0; i < 2; i++) TapSlot(2);
+        Assert.Same(Bag.GetSlot(2), Hub.ChoiceItem);
+        TapSlot(2);
         Assert.Equal(0, Bag.GetSlot(2).itemType);            // the stack is used up on the panel
+        Assert.Null(Hub.ChoiceItem);                         // and no choice sign stays on the empty cell
         Assert.False(Bag.GetSlot(2).actionButton!.ActiveSelf);
         Assert.Equal("M|8|3", Normal(Hero.Bag[2]));          // the record waits for the server
         TapSlot(3);

@@ -215,6 +215,7 @@ public class ReinforceTests : VillageTestBase
         TapSlot(2);
         Assert.Equal(stack - level, Bag.GetSlot(2).amount);
         Assert.Contains(L("amount") + " <color=" + GameData.VALUE_COLOR + ">" + shown + "</color>\n", Info);
+        Assert.Equal(stack > level, Hub.ChoiceItem == Bag.GetSlot(2));    // no choice sign on an emptied cell
 
         Tap(Smith.addictive.Node);
         Assert.Equal(stack, Bag.GetSlot(2).amount);
