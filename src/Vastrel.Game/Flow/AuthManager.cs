@@ -227,7 +227,8 @@ public static class TitleTexts
     {
         var stored = Language.GetLocale();
         title.Color = Engine.Graphics.Color.White;
-        if (stored is "Vi" or "In" or "De" or "It")
+        // The English name over the local one, where the local one is not the English name again.
+        if (stored is "Vi" or "In" or "De" or "It" && Language.GetData("title") != Language.GetData("eng_title"))
         {
             title.Text = Gold + Language.GetData("eng_title") + Mark;
             subTitle.Text = Language.GetData("title") + " M";

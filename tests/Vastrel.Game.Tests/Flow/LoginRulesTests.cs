@@ -70,4 +70,19 @@ public sealed class LoginRulesTests : FlowTestBase
     const string Profile = "rs=1&heroID=P0&heroName=Ana&heroType=1&rank=5&winCount=0&loseCount=0&wantedCount=0&durability=100" +
         "&ladderPoint=0&attackPower=10&healthPower=10&tier=1&heroData=10|10|0|0|0|0|0|0|0|0|0|0&penny=100&gold=0&bonusPenny=0" +
         "&currentTime=20261223120000&presentCount=0&Session=abc&rewardDate=&premiumCount=0";
+
+    [Theory]
+    [InlineData("In", true)]    // the local name under the English one
+    [InlineData("De", false)]   // the same name twice would say nothing
+    [InlineData("Kr", false)]
+    public void The_sign_in_subtitle_names_the_game_locally_only_where_the_name_differs(string locale, bool subtitle)
+    {
+        Language.locale = locale;
+        Language.ChangeLocale();
+        var node = Host.Scenes.Persistent.CreateRoot("Titles");
+        var title = node.AddComponent<Vastrel.Engine.UI.Label>();
+        var sub = node.CreateChild("Sub").AddComponent<Vastrel.Engine.UI.Label>();
+        TitleTexts.Apply(title, sub);
+        Assert.Equal(subtitle ? Language.GetData("title") + " M" : "", sub.Text);
+    }
 }
