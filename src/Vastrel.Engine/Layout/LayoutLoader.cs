@@ -87,8 +87,11 @@ public sealed class LayoutLoader
                 if (Bool(e, "interactable") is { } i) b.Interactable = i;
                 if (e.TryGetProperty("text", out _))
                 {
-                    var lbl = new Node("Text") { Size = node.Size, Pivot = node.Pivot };
+                    // "padding" keeps a caption that best-fits off the button's rounded ends.
+                    var pad = Num(e, "padding") ?? 0;
+                    var lbl = new Node("Text") { Size = node.Size - new Vector2(pad * 2, 0), Pivot = node.Pivot };
                     node.AddChild(lbl);
+                    lbl.Position = new Vector2(pad * (1 - 2 * node.Pivot.X), 0);
                     var l = AddLabel(lbl, e);
                     l.Align = Str(e, "align") is null ? TextAlign.Center : l.Align;
                 }

@@ -63,6 +63,19 @@ public class WidgetTests
         Assert.Equal((r, g, b, a), (c.R, c.G, c.B, c.A));
     }
 
+    [Theory]
+    [InlineData("0.5", 110)]
+    [InlineData("0", 110)]
+    public void A_button_s_padding_narrows_its_caption_on_both_ends_whatever_its_pivot(string pivotX, float left)
+    {
+        using var t = new TestHost();
+        var panel = new LayoutLoader(t.Host.Assets, k => k).Load(
+            "{ \"name\": \"B\", \"type\": \"button\", \"pos\": [" + (pivotX == "0" ? "100" : "140") + ", 100], \"pivot\": [" + pivotX +
+            ", 0.5], \"size\": [80, 40], \"text\": \"x\", \"padding\": 10 }", t.Root);
+        var caption = panel.Find("Text")!.WorldRect;
+        Assert.Equal((left, 60f), (caption.X, caption.Width));
+    }
+
     [Fact]
     public void Click_reaches_the_topmost_target_and_disabled_buttons_stay_silent()
     {
