@@ -42,6 +42,8 @@ public sealed class PremiumManager : Component
         itemImage ??= Node.Find("ImageFrame/ItemImage")?.GetComponent<Image>();
         recoImage ??= Node.Find("RecoImage")?.GetComponent<Image>();
         recoText ??= Node.Find("RecoImage/RecoText")?.GetComponent<Label>();
+        // The badge is small: its word may shrink further than captions usually do, rather than spill over it.
+        if (recoText is not null) recoText.MinFontSize = 9;
         titleText ??= Node.Find("TitleText")?.GetComponent<Label>();
         amountText ??= Node.Find("AmountText")?.GetComponent<Label>();
         priceText ??= Node.Find("PriceText")?.GetComponent<Label>();
