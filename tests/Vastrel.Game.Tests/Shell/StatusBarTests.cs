@@ -61,15 +61,19 @@ public sealed class StatusBarTests : HubTestBase
     }
 
     [Theory]
-    [InlineData(true, "3{day} 04:05:06")]
-    [InlineData(false, "05:06")]
-    public void The_remaining_time_reads_in_long_or_short_form(bool isLong, string expected)
+    [InlineData(true, 3, 4, "3{day} 04:05:06")]
+    [InlineData(true, 0, 0, "0{day} 00:05:06")]
+    [InlineData(false, 0, 0, "05:06")]
+    // The short form saves room but keeps hours and days that are left: three days are not "05:06".
+    [InlineData(false, 0, 4, "4:05:06")]
+    [InlineData(false, 3, 4, "3{day} 04:05:06")]
+    public void The_remaining_time_reads_in_long_or_short_form(bool isLong, int days, int hours, string expected)
     {
         RemainTimeManager.Now = () => Clock;
         var hub = EnterHub();
         var timer = hub.situation.remainTimeManager;
         timer.isLong = isLong;
-        timer.SetRemainTime(Clock.AddDays(3).AddHours(4).AddMinutes(5).AddSeconds(6).ToString("yyyyMMddHHmmss"));
+        timer.SetRemainTime(Clock.AddDays(days).AddHours(hours).AddMinutes(5).AddSeconds(6).ToString("yyyyMMddHHmmss"));
         Assert.Equal(expected.Replace("{day}", Language.GetData("day")), timer.GetRemainTime());
     }
 
