@@ -33,6 +33,13 @@ public class RulesTests
         Assert.Throws<ReplyFormatException>(() => Reply.Ok().Add("name", "a&b"));
         Assert.Throws<ReplyFormatException>(() => Reply.Ok().Add("name", "a=b"));
         Assert.Throws<ReplyFormatException>(() => Reply.Ok().Add("rs", 2));
+        // A long reply (a bag of 30 slots) is checked as surely as a short one, before and after its keys go into a set.
+        foreach (var twice in new[] { "k3", "k19", "rs" })
+        {
+            var reply = Reply.Ok();
+            for (int i = 0; i < 20; i++) reply.Add("k" + i, i);
+            Assert.Throws<ReplyFormatException>(() => reply.Add(twice, 1));
+        }
         Assert.Equal("rs=0&error=server_error_session", Reply.Refused(ErrorKeys.Session).ToString());
     }
 

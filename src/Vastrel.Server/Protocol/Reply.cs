@@ -11,7 +11,10 @@ namespace Vastrel.Server.Protocol;
 public sealed class Reply
 {
     readonly List<KeyValuePair<string, string>> pieces = new();
-    readonly HashSet<string> keys = new(StringComparer.Ordinal);
+    // Keys so far, for the check against writing one twice: most replies have a handful, looked
+    // through in place; a long one (a bag, a list) gets a set once it passes this many.
+    const int KeysLookedThrough = 16;
+    HashSet<string>? keys;
 
     /// <summary>A reply with no result key (the notice file).</summary>
     public Reply() { }
@@ -34,9 +37,23 @@ public sealed class Reply
         ArgumentNullException.ThrowIfNull(value);
         if (key.Length == 0 || !IsSafe(key)) throw new ReplyFormatException($"Reply key \"{key}\" is not writable");
         if (!IsSafe(value)) throw new ReplyFormatException($"The value of reply key \"{key}\" holds '&' or '='");
-        if (!keys.Add(key)) throw new ReplyFormatException($"Reply key \"{key}\" is written twice");
+        if (!IsNew(key)) throw new ReplyFormatException($"Reply key \"{key}\" is written twice");
         pieces.Add(new(key, value));
         return this;
+    }
+
+    bool IsNew(string key)
+    {
+        if (keys is not null) return keys.Add(key);
+        foreach (var (k, _) in pieces)
+            if (k == key) return false;
+        if (pieces.Count >= KeysLookedThrough)
+        {
+            keys = new HashSet<string>(pieces.Count * 2, StringComparer.Ordinal);
+            foreach (var (k, _) in pieces) keys.Add(k);
+            keys.Add(key);
+        }
+        return true;
     }
 
     public Reply Add(string key, int value) => Add(key, value.ToString(CultureInfo.InvariantCulture));
