@@ -37,8 +37,11 @@ sealed class SqliteWriter : IAsyncDisposable
         public CancellationTokenRegistration Cancel;
     }
 
-    // Spent looking for the next waiter before the thread sleeps: waking it costs tens of microseconds.
-    static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 20_000;
+    // Spent looking for the next waiter before the thread sleeps: waking it costs tens of
+    // microseconds, and the next request often comes a round trip after the last commit. With
+    // 400 µs rather than 50 the village pages ran 10–30 % faster with 16 clients; an idle server
+    // spends at most that much after each burst.
+    static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency * 400 / 1_000_000;
 
     readonly Func<StoreConnection> open;
     readonly Action? undone;
