@@ -126,8 +126,8 @@ public sealed class KeyboardSessionTests : FlowTestBase
         while (AlertText().Length > 0) Key(Engine.Input.Key.Enter);   // the focus is on the alert's button
         if (hub.dailyEventPanel.ActiveInHierarchy)
         {
-            Host.Frames(2);
-            Assert.True(Under(FocusedNode, hub.dailyEventPanel), $"the focus is on {FocusedNode?.Name}");
+            // With nothing focused, the navigator looks for the top window's first control every few frames, not every frame.
+            Host.RunUntil(() => Under(FocusedNode, hub.dailyEventPanel), 1, "the attendance window to take the focus");
             Key(Engine.Input.Key.Escape);
         }
         Assert.Equal(village, hub.placeState);
