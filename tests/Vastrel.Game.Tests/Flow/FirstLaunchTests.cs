@@ -3,34 +3,12 @@ using Vastrel.Engine.UI;
 using Vastrel.Game.Flow;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
-using Vastrel.Server.Hosting;
 
 namespace Vastrel.Game.Tests.Flow;
 
 /// <summary>A new player's first launch against the real server on loopback, driven by clicks and typing.</summary>
-public sealed class FirstLaunchTests : FlowTestBase
+public sealed class FirstLaunchTests : LoopbackServerTestBase
 {
-    readonly RunningServer server;
-
-    public FirstLaunchTests()
-    {
-        server = VastrelServer.StartAsync(new ServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = Path.Combine(TempDir, "server"),
-            SeedWorld = false,
-        }).GetAwaiter().GetResult();
-        GameData.SetServerHost(server.HostAndPort);
-        // The server answers in real time; so must the client's request time-outs.
-        Backend.RealTime = true;
-    }
-
-    public override void Dispose()
-    {
-        server.StopAsync().GetAwaiter().GetResult();
-        base.Dispose();
-    }
-
     [Fact]
     public void Sign_in_then_create_a_hero_then_log_in_to_the_village()
     {

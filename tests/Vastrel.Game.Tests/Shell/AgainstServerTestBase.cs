@@ -17,29 +17,15 @@ namespace Vastrel.Game.Tests.Shell;
 /// The client against the real server on loopback: the hero is made over HTTP, then the client signs
 /// in as a player would and every request reaches the server's pages and store.
 /// </summary>
-public abstract class AgainstServerTestBase : FlowTestBase
+public abstract class AgainstServerTestBase : LoopbackServerTestBase
 {
-
-    protected RunningServer server;
     protected readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
-    protected readonly string dataDir;
     protected readonly LocalAccount account;
-    readonly bool seedWorld;
-    readonly TimeProvider clock;
-    readonly Vastrel.Server.Game.Dice? dice;
 
-    /// <param name="seedWorld">With the computer-run heroes of a new world (they never fight by themselves here).</param>
-    /// <param name="clock">The server's clock (a test may move it to the next day); the system's by default.</param>
-    /// <param name="dice">The server's chance (a test may give a generator that returns chosen numbers); the shared one by default.</param>
+    /// <inheritdoc cref="LoopbackServerTestBase(bool, TimeProvider?, Vastrel.Server.Game.Dice?)"/>
     protected AgainstServerTestBase(bool seedWorld = false, TimeProvider? clock = null, Vastrel.Server.Game.Dice? dice = null)
+        : base(seedWorld, clock, dice)
     {
-        this.seedWorld = seedWorld;
-        this.clock = clock ?? TimeProvider.System;
-        this.dice = dice;
-        dataDir = Path.Combine(TempDir, "server");
-        server = StartServer();
-        GameData.SetServerHost(server.HostAndPort);
-        Backend.RealTime = true;
         // The account the client will sign in with, and its hero, made before the first launch.
         account = GameServices.CreateAccount("Tester");
         CreateHero(account, "Kim Hero");
@@ -48,29 +34,8 @@ public abstract class AgainstServerTestBase : FlowTestBase
     public override void Dispose()
     {
         http.Dispose();
-        server.StopAsync().GetAwaiter().GetResult();
         base.Dispose();
     }
-
-    /// <summary>Stops the server as an operator would and starts it again on the same data.</summary>
-    protected void RestartServer()
-    {
-        server.StopAsync().GetAwaiter().GetResult();
-        server = StartServer();
-        GameData.SetServerHost(server.HostAndPort);
-    }
-
-    RunningServer StartServer() => VastrelServer.StartAsync(new ServerOptions
-    {
-        Urls = "http://127.0.0.1:0",
-        DataDirectory = dataDir,
-        SeedWorld = seedWorld,
-        ComputerFightInterval = null,
-        Clock = clock,
-        Dice = dice,
-        // The client's desktop store signs its receipts; the server holds its public key.
-        StorePublicKey = DesktopStore.Current.PublicKeyPem,
-    }).GetAwaiter().GetResult();
 
     // ---- the server over HTTP -------------------------------------------------------------
 

@@ -7,11 +7,9 @@ using Vastrel.Game.Flow;
 using Vastrel.Game.Foundation;
 using Vastrel.Game.Hero;
 using Vastrel.Game.Net;
-using Vastrel.Game.Platform;
 using Vastrel.Game.Shell;
 using Vastrel.Game.Social;
 using Vastrel.Game.Tests.Flow;
-using Vastrel.Server.Hosting;
 using static Vastrel.Game.Shell.CanvasController.Place;
 
 namespace Vastrel.Game.Tests.Shell;
@@ -22,30 +20,8 @@ namespace Vastrel.Game.Tests.Shell;
 /// village street to the arena, fights a ladder opponent with the battle's keys, and changes the
 /// options. Only keys and typing reach the game.
 /// </summary>
-public sealed class KeyboardSessionTests : FlowTestBase
+public sealed class KeyboardSessionTests() : LoopbackServerTestBase(seedWorld: true)
 {
-    readonly RunningServer server;
-
-    public KeyboardSessionTests()
-    {
-        server = VastrelServer.StartAsync(new ServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = Path.Combine(TempDir, "server"),
-            SeedWorld = true,
-            ComputerFightInterval = null,
-            StorePublicKey = DesktopStore.Current.PublicKeyPem,
-        }).GetAwaiter().GetResult();
-        GameData.SetServerHost(server.HostAndPort);
-        Backend.RealTime = true;
-    }
-
-    public override void Dispose()
-    {
-        server.StopAsync().GetAwaiter().GetResult();
-        base.Dispose();
-    }
-
     FocusNavigator Focus => Host.Ui.Focus;
 
     Node? FocusedNode => Focus.Current?.Node;
